@@ -1,0 +1,23 @@
+using Grau.Engine;
+using Grau.Game.Content;
+
+namespace Grau.Bench;
+
+public static class FrameBench
+{
+    public static IEnumerable<(string, double)> Run()
+    {
+        Log.ClearSinks();
+        PrefsStore.UseMemory();
+        Runtime.Initialize();
+        Scenes.LoadAdHoc("Empty", _ => { });
+        yield return ("frame-ms-empty", Benchmarks.FrameMs(300, 3000));
+
+        Runtime.Initialize();
+        GameContent.Register();
+        Scenes.LoadNow("FirstScene");
+        yield return ("frame-ms-first-scene", Benchmarks.FrameMs(300, 3000));
+        yield return ("alloc-bytes-per-frame", Benchmarks.AllocPerFrame(300, 3000));
+        Runtime.Shutdown();
+    }
+}

@@ -1,0 +1,33 @@
+using Grau.Desktop;
+using Grau.Engine;
+
+Harness.RegisterOptions();
+Options options;
+try { options = Options.Parse(args); }
+catch (OptionsException e)
+{
+    Console.Error.WriteLine($"grau: {e.Message}");
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+try
+{
+    var host = new GameHost(options);
+    return options.Headless ? host.RunHeadless() : host.RunWindow();
+}
+catch (OptionsException e)
+{
+    Console.Error.WriteLine($"grau: {e.Message}");
+    return 2;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"grau: crashed: {e}");
+    try { Log.Exception(e, "crash"); } catch { }
+    return 1;
+}

@@ -1,0 +1,19 @@
+namespace Grau.Game.Content;
+
+/// <summary>Everything the game registers with the engine before its first scene: the build list and telemetry.</summary>
+public static class GameContent
+{
+    /// <summary>Scene names in build order.</summary>
+    public static readonly SceneDef[] BuildList =
+    [
+        new("FirstScene", FirstScene.Build),
+    ];
+
+    public static void Register()
+    {
+        Scenes.SetBuildList(BuildList);
+        Layers.SetName(8, "Bike");
+        Layers.SetName(9, "Rider");
+        Layers.SetName(14, "AIDetection");
+    }
+}

@@ -1,0 +1,43 @@
+namespace Grau.Desktop.Tests;
+
+public class WindowSmokeTests
+{
+    [SkippableFact]
+    public void The_window_shows_the_lit_first_scene()
+    {
+        var x = XDisplay.Shared;
+        Skip.If(x.Display is null, "no X display and no Xvfb on this machine");
+        var dir = GameProcess.TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var r = GameProcess.Run(["--seconds", "3", "--screenshot", shot, "--data-dir", dir], TimeSpan.FromMinutes(2),
+            new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        var png = Png.Read(shot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+
+        // not one colour: many distinct colours across the picture
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 7)
+            for (int xx = 0; xx < png.Width; xx += 7)
+            {
+                var (cr, cg, cb) = png.Pixel(xx, y);
+                colours.Add(cr << 16 | cg << 8 | cb);
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+
+        // sky on top (blue over red), lit ground below (green grass), shading on the shapes
+        var (tr, tg, tb) = png.Pixel(640, 10);
+        Assert.True(tb > tr + 40 && tb > 150, $"sky pixel {tr},{tg},{tb}");
+        int green = 0, grey = 0;
+        for (int y = png.Height / 2; y < png.Height; y += 5)
+            for (int xx = 0; xx < png.Width; xx += 5)
+            {
+                var (cr, cg, cb) = png.Pixel(xx, y);
+                if (cg > cr + 20 && cg > cb + 20) green++;
+                if (Math.Abs(cr - cg) < 12 && Math.Abs(cg - cb) < 14 && cr is > 50 and < 200) grey++;
+            }
+        Assert.True(green > 500, $"grass pixels {green}");
+        Assert.True(grey > 500, $"road pixels {grey}");
+    }
+}
