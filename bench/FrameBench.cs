@@ -3,9 +3,12 @@ using Grau.Game.Content;
 
 namespace Grau.Bench;
 
+[BenchmarkSource(0)]
 public static class FrameBench
 {
-    public static IEnumerable<(string, double)> Run()
+    public static Benchmark Frame => new("frame", ["frame-ms-empty", "frame-ms-first-scene", "alloc-bytes-per-frame"], Run);
+
+    static IEnumerable<(string, double)> Run()
     {
         Log.ClearSinks();
         PrefsStore.UseMemory();

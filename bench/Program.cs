@@ -20,15 +20,23 @@ return 0;
 
 namespace Grau.Bench
 {
+    /// <summary>Marks a class whose static Benchmark properties are run; lower order first.</summary>
+    [AttributeUsage(AttributeTargets.Class)]
+    public sealed class BenchmarkSourceAttribute(int order) : Attribute { public int Order { get; } = order; }
+
     /// <summary>A benchmark printing one or more figures.</summary>
     public sealed record Benchmark(string Group, string[] Names, Func<IEnumerable<(string, double)>> Run);
 
     public static partial class Benchmarks
     {
-        public static readonly List<Benchmark> All = new()
-        {
-            new("frame", ["frame-ms-empty", "frame-ms-first-scene", "alloc-bytes-per-frame"], FrameBench.Run),
-        };
+        /// <summary>Every static property of type Benchmark on a class marked [BenchmarkSource], in a stable order.</summary>
+        public static readonly List<Benchmark> All = typeof(Benchmarks).Assembly.GetTypes()
+            .Where(t => t.IsDefined(typeof(BenchmarkSourceAttribute), false))
+            .OrderBy(t => t.GetCustomAttributes(typeof(BenchmarkSourceAttribute), false).Cast<BenchmarkSourceAttribute>().First().Order)
+            .ThenBy(t => t.Name, StringComparer.Ordinal)
+            .SelectMany(t => t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                .Where(p => p.PropertyType == typeof(Benchmark)).Select(p => (Benchmark)p.GetValue(null)!))
+            .ToList();
 
         public static double Median(List<double> xs)
         {

@@ -1,5 +1,7 @@
 namespace Grau.Engine.Tests;
 
+// Shared by every test project: a fresh headless runtime per test.
+
 /// <summary>A fresh runtime with an ad-hoc scene per test, stepped headless at 60 frames per second.</summary>
 public sealed class TestEngine : IDisposable
 {

@@ -2,6 +2,10 @@ using System.Collections.Concurrent;
 
 namespace Grau.Engine;
 
+/// <summary>Marks an engine module that every runtime creates at start.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DefaultModuleAttribute : Attribute;
+
 /// <summary>An engine part with its own per-frame work (physics, animation, networking, audio...).</summary>
 public abstract class EngineModule
 {
@@ -27,8 +31,10 @@ public abstract class EngineModule
 /// </summary>
 public static class Runtime
 {
-    /// <summary>Engine modules every runtime starts with; each module's folder adds its factory here.</summary>
-    internal static readonly List<Func<EngineModule>> DefaultModules = new();
+    /// <summary>Engine modules every runtime starts with: the engine's types marked [DefaultModule].</summary>
+    static readonly Lazy<Type[]> defaultModules = new(() => typeof(Runtime).Assembly.GetTypes()
+        .Where(t => !t.IsAbstract && typeof(EngineModule).IsAssignableFrom(t) && t.IsDefined(typeof(DefaultModuleAttribute), false))
+        .OrderBy(t => t.FullName, StringComparer.Ordinal).ToArray());
 
     static readonly List<EngineModule> modules = new();
     static readonly CallbackList updateList = new(), lateList = new(), fixedList = new();
@@ -72,7 +78,7 @@ public static class Runtime
         Initialized = true;
         QuitRequested = false;
         SyncContext = MainThreadContext.InstallOnCurrentThread();
-        foreach (var f in DefaultModules) AddModule(f());
+        foreach (var t in defaultModules.Value) AddModule((EngineModule)Activator.CreateInstance(t, true)!);
         App.ResetForRuntime();
     }
 

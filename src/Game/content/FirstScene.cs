@@ -64,6 +64,9 @@ public static class FirstScene
         var orbit = camera.AddComponent<DemoOrbitCamera>();
         orbit.Target = new Vector3(0f, 1.5f, 0f);
 
+        var caption = new Entity("Caption").AddComponent<Caption>();
+        caption.Text = "Grau  ·  R$ 1.234,50  º ã ç é";
+
         StaticBatcher.Combine(scene);
     }
 
