@@ -175,8 +175,8 @@ public sealed partial class fisicaandamoto
         // 29. air test
         if (Physics.Raycast(t.Position + Vector3.UnitY, -Vector3.UnitY, out hit, float.PositiveInfinity))
         {
-            isAirborne = hit.distance > 1.5f;
-            if (hit.distance > airTimeSettings.heightThreshold && airTimeSettings.freestyle)
+            isAirborne = hit.Distance > 1.5f;
+            if (hit.Distance > airTimeSettings.heightThreshold && airTimeSettings.freestyle)
             {
                 stuntMode = true;
                 rb.AddTorque(t.Right * rawThrottle * -3f * airTimeSettings.airTimeRotationSensitivity, ForceMode.Impulse);
@@ -299,7 +299,7 @@ public sealed partial class fisicaandamoto
     void SideGrip(Transform? wheel, Rigidbody? body, Vector2 friction)
     {
         if (wheel is null || body is null) return;
-        if (!Physics.Raycast(wheel.Position, -Vector3.UnitY, out var h, float.PositiveInfinity) || h.distance >= SideGripRayHit) return;
+        if (!Physics.Raycast(wheel.Position, -Vector3.UnitY, out var h, float.PositiveInfinity) || h.Distance >= SideGripRayHit) return;
         float k = MathX.Clamp01(1f / (friction.X + friction.Y));
         var local = wheel.InverseTransformDirection(body.Velocity);
         local.X *= k;

@@ -39,30 +39,30 @@ public sealed class SuspencaoMoto : NetworkBehaviour
         {
             if (fJoint is not null)
             {
-                fJoint.YMotion = JointMotion.Limited;
-                fLimit.limit = 0.01f;
+                fJoint.YMotion = ConfigurableJointMotion.Limited;
+                fLimit.Limit = 0.01f;
                 fJoint.LinearLimit = fLimit;
-                fSpring.spring = 10000f;
-                fSpring.damper = 500f;
+                fSpring.Spring = 10000f;
+                fSpring.Damper = 500f;
                 fJoint.LinearLimitSpring = fSpring;
-                fDrive.positionSpring = frontSpring;
-                fDrive.positionDamper = frontDamper;
-                fDrive.maximumForce = float.PositiveInfinity;
+                fDrive.PositionSpring = frontSpring;
+                fDrive.PositionDamper = frontDamper;
+                fDrive.MaximumForce = float.PositiveInfinity;
                 fJoint.YDrive = fDrive;
             }
             if (rJoint is not null)
             {
-                rJoint.AngularXMotion = JointMotion.Free;
-                rDrive.positionSpring = rearSpring;
-                rDrive.positionDamper = rearDamper;
-                rDrive.maximumForce = float.PositiveInfinity;
+                rJoint.AngularXMotion = ConfigurableJointMotion.Free;
+                rDrive.PositionSpring = rearSpring;
+                rDrive.PositionDamper = rearDamper;
+                rDrive.MaximumForce = float.PositiveInfinity;
                 rJoint.AngularXDrive = rDrive;
             }
         }
         else
         {
-            if (fJoint is not null) fJoint.YMotion = JointMotion.Locked;
-            if (rJoint is not null) rJoint.AngularXMotion = JointMotion.Locked;
+            if (fJoint is not null) fJoint.YMotion = ConfigurableJointMotion.Locked;
+            if (rJoint is not null) rJoint.AngularXMotion = ConfigurableJointMotion.Locked;
         }
         if (spring is not null) initialSpringScale = spring.LocalScale;
         if (fSuspension is not null) fSuspensionInitialPos = fSuspension.LocalPosition;

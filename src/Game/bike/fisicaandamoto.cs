@@ -288,7 +288,7 @@ public sealed partial class fisicaandamoto : NetworkBehaviour
     {
         if (!Physics.Raycast(Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var h, 3f)) return 0f;
         var right = Q.Euler(0f, angleRotation, 0f).Rotate(Vector3.UnitX);
-        float s = MathX.Clamp(Vector3.Dot(h.normal, right), -1f, 1f);
+        float s = MathX.Clamp(Vector3.Dot(h.Normal, right), -1f, 1f);
         float roll = -MathF.Asin(s) * MathX.Rad2Deg;
         return float.IsFinite(roll) ? roll : 0f;
     }
