@@ -8,13 +8,13 @@ var chosen = args.Length == 0 ? all : all.Where(b => b.Names.Any(n => args.Conta
 foreach (var a in args)
     if (!all.Any(b => b.Names.Contains(a) || b.Group == a))
     {
-        Console.Error.WriteLine($"bench: unknown benchmark '{a}'. Known: {string.Join(", ", all.SelectMany(b => b.Names))}");
+        System.Console.Error.WriteLine($"bench: unknown benchmark '{a}'. Known: {string.Join(", ", all.SelectMany(b => b.Names))}");
         return 2;
     }
 foreach (var b in chosen)
 {
     foreach (var (name, value) in b.Run())
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###}"));
+        System.Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###}"));
 }
 return 0;
 

@@ -28,7 +28,7 @@ public sealed class GameHost
         Log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
         var logName = string.IsNullOrEmpty(o.Profile) ? "log.txt" : $"log.{PrefsStore.SafeProfile(o.Profile)}.txt";
         try { Log.AddSink(new FileLogSink(Path.Combine(dataDir, logName))); }
-        catch (IOException e) { Console.Error.WriteLine($"grau: no log file: {e.Message}"); }
+        catch (IOException e) { System.Console.Error.WriteLine($"grau: no log file: {e.Message}"); }
 
         PrefsStore.Open(dataDir, o.Profile);
         foreach (var (k, v) in o.PrefsInt) PrefsStore.SetInt(k, v);
@@ -45,7 +45,7 @@ public sealed class GameHost
         int index = int.TryParse(scene, out var n) ? n : Scenes.IndexOf(scene);
         if (index < 0 || index >= Scenes.Count)
         {
-            Console.Error.WriteLine($"grau: unknown scene '{scene}'. Scenes: {string.Join(", ", Scenes.BuildList.Select((s, i) => $"{i} {s.Name}"))}");
+            System.Console.Error.WriteLine($"grau: unknown scene '{scene}'. Scenes: {string.Join(", ", Scenes.BuildList.Select((s, i) => $"{i} {s.Name}"))}");
             return 2;
         }
         foreach (var p in Harness.Plugins) p.Configure(o);
@@ -106,7 +106,7 @@ public sealed class GameHost
         Raylib_cs.Raylib.InitWindow(1280, 720, "Grau");
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("grau: could not open a window (is a display available?)");
+            System.Console.Error.WriteLine("grau: could not open a window (is a display available?)");
             return 1;
         }
         Raylib_cs.Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null);

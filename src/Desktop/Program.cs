@@ -6,13 +6,13 @@ Options options;
 try { options = Options.Parse(args); }
 catch (OptionsException e)
 {
-    Console.Error.WriteLine($"grau: {e.Message}");
-    Console.Error.WriteLine(Options.Usage);
+    System.Console.Error.WriteLine($"grau: {e.Message}");
+    System.Console.Error.WriteLine(Options.Usage);
     return 2;
 }
 if (options.Help)
 {
-    Console.WriteLine(Options.Usage);
+    System.Console.WriteLine(Options.Usage);
     return 0;
 }
 try
@@ -22,12 +22,12 @@ try
 }
 catch (OptionsException e)
 {
-    Console.Error.WriteLine($"grau: {e.Message}");
+    System.Console.Error.WriteLine($"grau: {e.Message}");
     return 2;
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine($"grau: crashed: {e}");
+    System.Console.Error.WriteLine($"grau: crashed: {e}");
     try { Log.Exception(e, "crash"); } catch { }
     return 1;
 }

@@ -5,6 +5,9 @@ public sealed partial class fisicaandamoto
     const float RearWheelieRay = 0.6f;
     const float SideGripRayHit = 0.5f;
 
+    [NotCloned] Quaternion lastHandlesLocal = Quaternion.Identity;
+    [NotCloned] bool steerApplied;
+
     /// <summary>The motorbike's physics step, every physics step on every copy.</summary>
     public void MotorcyclePhysics()
     {
@@ -73,7 +76,7 @@ public sealed partial class fisicaandamoto
         // 8. front wheel follows the handlebar; re-capture the joint's rest frame
         if (g.fPhysicsWheel is not null && g.handles is not null)
         {
-            g.fPhysicsWheel.Rotation = g.handles.Rotation;
+            AlignToHandles(g.fPhysicsWheel, g.handles);
             if (fPhysicsWheelConfigJoint is not null) fPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
         }
 
@@ -132,10 +135,7 @@ public sealed partial class fisicaandamoto
         float steer = Safe(customSteerAxis);
         if (!disableHandles && g.handles is not null)
         {
-            float target, rate;
-            if (isOnWheelie && wheelieAngle > 45f) { target = lastLeft ? HandleAngleOnWheelie : -HandleAngleOnWheelie; rate = 5f; }
-            else if (isOnWheelie) { target = -steer * steerAngle.Evaluate(currentSpeed); rate = 12f; }
-            else { target = steer * steerAngle.Evaluate(currentSpeed); rate = 20f; }
+            var (target, rate) = HandlebarTarget(isOnWheelie, wheelieAngle, lastLeft, steer, steerAngle.Evaluate(currentSpeed), HandleAngleOnWheelie);
             angle += (target - angle) * MathX.Clamp01(rate * dt);
             if (!float.IsFinite(angle)) angle = 0f;
             g.handles.LocalRotation = Q.AngleAxis(angle, RotationAxis);
@@ -234,17 +234,31 @@ public sealed partial class fisicaandamoto
             float L = turnLeanAmount + GroundConformity(groundConformity);
             var e = t.EulerAngles;
             if (!airTimeSettings.freestyle)
+            {
                 t.Rotation = Q.Euler(e.X, angleRotation, L);
+                HoldRoll();
+            }
             else if (!stuntMode)
             {
                 Quaternion target; float u;
                 if (isAirborne) { target = Q.Euler(0f, e.Y, L); u = dt * airTimeSettings.groundSnapSensitivity; }
                 else { target = Q.Euler(e.X, e.Y, L); u = dt * 10f * airTimeSettings.groundSnapSensitivity; }
                 t.Rotation = Q.Lerp(t.Rotation, target, MathX.Clamp01(u));
+                if (!isAirborne) HoldRoll();
             }
             if (wasOnWheelie && !isOnWheelie && firstPersonTouchLook.Exists()) firstPersonTouchLook!.ResetCameraRotation();
             wasOnWheelie = isOnWheelie;
         }
+    }
+
+    // The roll is set directly, so the body keeps no spin of its own about its forward axis:
+    // left alone, that spin would build up step after step under the forced angle.
+    void HoldRoll()
+    {
+        if (rb is null) return;
+        var fwd = Transform.Forward;
+        var w = rb.AngularVelocity;
+        rb.AngularVelocity = w - fwd * Vector3.Dot(w, fwd);
     }
 
     void RiderLean(float dt, float steer)
@@ -296,11 +310,31 @@ public sealed partial class fisicaandamoto
         ik.isOnWheelie.Value = isOnWheelie;
     }
 
+    /// <summary>
+    /// Turns the physics wheel by how much the handlebar turned since the last step, about the
+    /// steering axis. A ball's roll phase changes nothing, and snapping a fast-spinning wheel to
+    /// the handlebar's pose every step (or pulling out the small tilt its joint allows) feeds the
+    /// joint's remembered impulses back as a growing wobble at speed.
+    /// </summary>
+    void AlignToHandles(Transform wheel, Transform handles)
+    {
+        var local = handles.LocalRotation;
+        var parent = handles.Parent;
+        if (!steerApplied) { lastHandlesLocal = local; steerApplied = true; return; }
+        var delta = local * Quaternion.Inverse(lastHandlesLocal);
+        lastHandlesLocal = local;
+        if (Q.Angle(delta, Quaternion.Identity) < 1e-4f) return;
+        // the same turn expressed in world axes, through the handlebar's parent
+        var pr = parent is null ? Quaternion.Identity : parent.Rotation;
+        var worldDelta = pr * delta * Quaternion.Inverse(pr);
+        wheel.Rotation = Q.NormalizeSafe(worldDelta * wheel.Rotation);
+    }
+
     void SideGrip(Transform? wheel, Rigidbody? body, Vector2 friction)
     {
         if (wheel is null || body is null) return;
         if (!Physics.Raycast(wheel.Position, -Vector3.UnitY, out var h, float.PositiveInfinity) || h.Distance >= SideGripRayHit) return;
-        float k = MathX.Clamp01(1f / (friction.X + friction.Y));
+        float k = SideGripFactor(friction);
         var local = wheel.InverseTransformDirection(body.Velocity);
         local.X *= k;
         body.Velocity = wheel.TransformDirection(local);
@@ -310,6 +344,24 @@ public sealed partial class fisicaandamoto
     {
         if (wheel is null || wheel.ChildCount == 0 || !float.IsFinite(degrees)) return;
         wheel.GetChild(0).Rotate(reverse ? -Vector3.UnitX : Vector3.UnitX, degrees, Space.Self);
+    }
+
+    /// <summary>
+    /// Where the handlebar heads and how fast: on a steep wheelie it turns to the side last
+    /// steered, on a shallow one it follows the steering reversed, otherwise the steering.
+    /// </summary>
+    public static (float target, float rate) HandlebarTarget(bool onWheelie, float wheelieAngle, bool lastLeft, float steer, float steerDegrees, float handleAngleOnWheelie)
+    {
+        if (onWheelie && wheelieAngle > 45f) return (lastLeft ? handleAngleOnWheelie : -handleAngleOnWheelie, 5f);
+        if (onWheelie) return (-steer * steerDegrees, 12f);
+        return (steer * steerDegrees, 20f);
+    }
+
+    /// <summary>The share of a wheel's sideways velocity kept each step: 1/(static + dynamic friction), held in 0..1.</summary>
+    public static float SideGripFactor(Vector2 friction)
+    {
+        float sum = friction.X + friction.Y;
+        return sum > 0f && float.IsFinite(sum) ? MathX.Clamp01(1f / sum) : 1f;
     }
 
     /// <summary>Gear and position inside it at a speed: each gear spans n m/s, from rest in gear 1.</summary>

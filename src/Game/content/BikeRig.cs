@@ -8,8 +8,10 @@ public sealed record BikeTuning
 {
     public required string Name { get; init; }
     public required BikeLook Look { get; init; }
-    public float Mass { get; init; } = 150f;
-    public float WheelMass { get; init; } = 10f;
+    /// <summary>The body's mass; the wheels carry their own.</summary>
+    public float Mass { get; init; } = 110f;
+    /// <summary>Heavy wheels give the side grip of the physics step its authority over the body.</summary>
+    public float WheelMass { get; init; } = 25f;
     public int Gears { get; init; } = 5;
     public float WheelTorque { get; init; } = 40f;
     /// <summary>Drive force in newtons by gear ratio 0..1; the keys on -1..0 are the brake and reverse strength.</summary>
@@ -17,14 +19,18 @@ public sealed record BikeTuning
     public float LinearDrag { get; init; } = 0.12f;
     public float ReversingSpeed { get; init; } = 2.5f;
     public float TopSpeed { get; init; } = 30f;
-    public Vector3 CenterOfMass { get; init; } = new(0f, 0.45f, -0.05f);
-    public Vector2 FrontFriction { get; init; } = new(1.2f, 1.0f);
+    public Vector3 CenterOfMass { get; init; } = new(0f, 0.42f, -0.4f);
+    public Vector2 FrontFriction { get; init; } = new(1f, 1f);
     public float DriftFriction { get; init; } = 1f;
     public float WheeliePull { get; init; } = 5f;
     public float FrontSpring { get; init; } = 24000f;
     public float FrontDamper { get; init; } = 1400f;
-    public float RearSpring { get; init; } = 2600f;
-    public float RearDamper { get; init; } = 160f;
+    public float RearSpring { get; init; } = 9000f;
+    public float RearDamper { get; init; } = 500f;
+    /// <summary>Body inertia about its own x (pitch), y (yaw) and z (roll) axes, rider included.</summary>
+    /// <remarks>The roll is set directly every step; a large roll inertia keeps the tyres' side forces
+    /// from rolling the body within a step, so they turn it instead.</remarks>
+    public Vector3 Inertia { get; init; } = new(38f, 34f, 1000f);
 }
 
 /// <summary>
@@ -37,7 +43,7 @@ public static class BikeRig
     public const int RiderLayer = 9;
 
     /// <summary>Handlebar angle by speed: wide at walking pace, a few degrees at speed.</summary>
-    static Curve SteerCurve() => Curve.Smooth((0f, 32f), (5f, 22f), (12f, 12f), (25f, 6f), (40f, 4f));
+    static Curve SteerCurve() => Curve.Smooth((0f, 32f), (5f, 24f), (12f, 14f), (25f, 8f), (40f, 5f));
 
     /// <summary>Lean in degrees by lean axis: odd and increasing.</summary>
     static Curve LeanCurve() => Curve.Smooth((-1f, -38f), (-0.5f, -22f), (0f, 0f), (0.5f, 22f), (1f, 38f));
@@ -46,38 +52,37 @@ public static class BikeRig
     {
         Name = "Titan",
         Look = BikeLook.Titan,
-        Mass = 150f,
-        Acceleration = Curve.Smooth((-1f, 520f), (-0.5f, 360f), (0f, 180f), (0.25f, 760f), (0.6f, 820f), (1f, 560f)),
-        LinearDrag = 0.12f,
+        Acceleration = Curve.Smooth((-1f, 560f), (-0.5f, 380f), (0f, 1250f), (0.5f, 1300f), (0.9f, 1240f), (1f, 680f)),
+        LinearDrag = 0.22f,
         TopSpeed = 30f,
-        WheeliePull = 5f,
+        WheeliePull = 10f,
     };
 
     public static readonly BikeTuning Serra = new()
     {
         Name = "Serra",
         Look = BikeLook.Serra,
-        Mass = 160f,
-        Acceleration = Curve.Smooth((-1f, 480f), (-0.5f, 340f), (0f, 200f), (0.25f, 860f), (0.6f, 900f), (1f, 540f)),
-        LinearDrag = 0.135f,
+        Mass = 118f,
+        Acceleration = Curve.Smooth((-1f, 520f), (-0.5f, 360f), (0f, 1050f), (0.5f, 1150f), (1f, 560f)),
+        LinearDrag = 0.26f,
         TopSpeed = 26f,
-        WheeliePull = 5.5f,
+        WheeliePull = 11f,
         FrontSpring = 18000f,
-        RearSpring = 2000f,
-        CenterOfMass = new(0f, 0.5f, -0.05f),
+        RearSpring = 7000f,
+        CenterOfMass = new(0f, 0.48f, -0.4f),
     };
 
     public static readonly BikeTuning Raio = new()
     {
         Name = "Raio",
         Look = BikeLook.Raio,
-        Mass = 170f,
+        Mass = 125f,
         Gears = 6,
         WheelTorque = 60f,
-        Acceleration = Curve.Smooth((-1f, 700f), (-0.5f, 480f), (0f, 260f), (0.25f, 1250f), (0.6f, 1350f), (1f, 900f)),
-        LinearDrag = 0.115f,
+        Acceleration = Curve.Smooth((-1f, 760f), (-0.5f, 520f), (0f, 1500f), (0.5f, 1700f), (1f, 1050f)),
+        LinearDrag = 0.2f,
         TopSpeed = 46f,
-        WheeliePull = 4.5f,
+        WheeliePull = 9f,
         FrontFriction = new(1.3f, 1.1f),
     };
 
@@ -109,6 +114,8 @@ public static class BikeRig
         body.AngularDrag = 2f;
         body.SolverIterations = 12;
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        // bike and rider together: the box alone would give a toy's inertia
+        body.InertiaTensor = t.Inertia;
         var box = root.AddComponent<BoxCollider>();
         float axleGap = parts.FrontAxle.LocalPosition.Z - parts.RearAxle.LocalPosition.Z;
         box.Center = new Vector3(0f, rr + 0.32f, (parts.FrontAxle.LocalPosition.Z + parts.RearAxle.LocalPosition.Z) * 0.5f);
@@ -135,7 +142,6 @@ public static class BikeRig
         sliderJoint.LinearLimit = new SoftJointLimit { Limit = 0.06f };
 
         var front = Wheel(root, "FrontWheel", parts.FrontAxle.LocalPosition, rf, frontMat, sliderBody, t);
-        parts.FrontVisualWheel.SetParent(front.Transform, true);
 
         // Rear: the swing arm turns about its pivot; the wheel sits at its end.
         var swing = parts.SwingArm;
@@ -183,7 +189,7 @@ public static class BikeRig
         bike.steerControls = new Vector2(3f, 3f);
         bike.RotationAxis = parts.SteeringAxis;
         bike.centerOfMassOffset = t.CenterOfMass;
-        bike.airTimeSettings = new AirTimeSettings { freestyle = true, airTimeRotationSensitivity = 1f, heightThreshold = 3f, groundSnapSensitivity = 2.5f };
+        bike.airTimeSettings = new AirTimeSettings { freestyle = true, airTimeRotationSensitivity = 1f, heightThreshold = 3f, groundSnapSensitivity = 4f };
         bike.rotationOffsetOffWheelie = 12f;
         bike.rotationOffsetOnWhelie = 40f;
         bike.DesvioDaMao = 8f;
@@ -200,7 +206,8 @@ public static class BikeRig
         susp.rearDamper = t.RearDamper;
         susp.frontSuspensionMesh = null;
         susp.spring = parts.ShockSpring;
-        susp.fSuspensionDirection = Vector3.UnitY;
+        // the fork slides along its own tilted axis, in the bike's frame
+        susp.fSuspensionDirection = forkAxis;
 
         var follow = parts.FrontSuspension.Entity.AddComponent<ForkFollower>();
         follow.slider = slider.Transform;
@@ -255,7 +262,7 @@ public static class BikeRig
         cam.NearClip = 0.1f;
         cam.FarClip = 700f;
         camera.AddComponent<MotoCamera>();
-        camera.Transform.Position = new Vector3(0f, 3f, -70f);
+        camera.Transform.Position = new Vector3(-90f, 3f, -104f);
         new Entity("Offline Spawner").AddComponent<OfflineBikeSpawner>();
     }
 }

@@ -7,6 +7,7 @@ public static class GameContent
     public static readonly SceneDef[] BuildList =
     [
         new("FirstScene", FirstScene.Build),
+        new(Maps.JogoCena.Name, Maps.JogoCena.Build),
     ];
 
     public static void Register()
@@ -15,5 +16,8 @@ public static class GameContent
         Layers.SetName(8, "Bike");
         Layers.SetName(9, "Rider");
         Layers.SetName(14, "AIDetection");
+        // the bike's own rays skip ignore-raycast, bike, rider and the cars' detection triggers
+        Physics.DefaultRaycastLayers = ~Layers.Mask(Layers.IgnoreRaycast, 8, 9, 14);
+        GameTelemetry.Register();
     }
 }

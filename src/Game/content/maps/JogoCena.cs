@@ -8,6 +8,8 @@ public static class JogoCena
 {
     public const string Name = "JogoCena";
     public const float Half = 160f;
+    /// <summary>Half the side of the ring road's centre line.</summary>
+    public const float Ring = 100f;
 
     public static void Build(Scene scene)
     {
@@ -22,18 +24,18 @@ public static class JogoCena
         LaneMarks(kit);
         Kerbs(kit);
 
-        // ramps of three sizes on the east straight, a kicker and a long launch ramp
-        kit.Ramp(Palette.Yellow, new Vector3(40f, 0f, -30f), 0f, 6f, 4f, 0.6f);
-        kit.Ramp(Palette.Yellow, new Vector3(48f, 0f, -30f), 0f, 8f, 4f, 1.2f);
-        kit.Ramp(Palette.Red, new Vector3(56f, 0f, -40f), 0f, 12f, 5f, 2.2f);
+        // inside the ring: ramps of three sizes, a kicker and a long launch ramp
+        kit.Ramp(Palette.Yellow, new Vector3(40f, 0f, -40f), 0f, 6f, 4f, 0.6f);
+        kit.Ramp(Palette.Yellow, new Vector3(48f, 0f, -40f), 0f, 8f, 4f, 1.2f);
+        kit.Ramp(Palette.Red, new Vector3(58f, 0f, -50f), 0f, 12f, 5f, 2.2f);
         kit.Ramp(Palette.Yellow, new Vector3(-40f, 0f, 40f), 180f, 5f, 3f, 0.4f);
 
         // the deck: ride up the ramp, drop 1 m off its far edge
         kit.Ramp(Palette.Concrete, new Vector3(-60f, 0f, -60f), 0f, 10f, 8f, 1f);
         kit.Box(Palette.Concrete, new Vector3(-60f, 0.5f, -40f), new Vector3(8f, 1f, 20f), tag: "Ground");
 
-        // a wall across the far end of the south straight
-        kit.Box(Palette.Concrete, new Vector3(0f, 1.25f, -140f), new Vector3(30f, 2.5f, 1f), bevel: 0.08f);
+        // a wall to ride into, facing the open middle of the plaza
+        kit.Box(Palette.Concrete, new Vector3(0f, 1.25f, 40f), new Vector3(24f, 2.5f, 1f), bevel: 0.08f);
 
         Lamps(kit);
         Buildings(kit);
@@ -65,8 +67,8 @@ public static class JogoCena
     static void LaneMarks(MapKit kit)
     {
         var m = kit.For(Palette.White);
-        // a ring road marked around a central island, 120 m a side
-        const float r = 60f;
+        // a ring road marked around a central island, 200 m a side
+        const float r = Ring;
         for (float s = -r + 3f; s < r - 3f; s += 6f)
         {
             m.Plane(new Vector3(s, 0.01f, -r), 3f, 0.15f);
@@ -79,15 +81,15 @@ public static class JogoCena
         m.Plane(new Vector3(0f, 0.011f, r + 6f), 2f * r + 12f, 0.2f);
         m.Plane(new Vector3(-r - 6f, 0.011f, 0f), 0.2f, 2f * r + 12f);
         m.Plane(new Vector3(r + 6f, 0.011f, 0f), 0.2f, 2f * r + 12f);
-        // a start grid near the spawn points
+        // a start grid at the spawn points on the south straight
         for (int i = 0; i < 4; i++)
-            kit.For(Palette.White).Plane(new Vector3(-6f + i * 4f, 0.012f, -r + 4f), 2f, 0.3f);
+            kit.For(Palette.White).Plane(new Vector3(-78f, 0.012f, -r - 4f + i * 2.6f), 0.3f, 1.6f);
     }
 
     static void Kerbs(MapKit kit)
     {
         // red and white kerbs around the central island (inside the ring)
-        const float r = 52f;
+        const float r = Ring - 8f;
         int i = 0;
         for (float s = -r; s < r; s += 2f, i++)
         {
@@ -103,10 +105,10 @@ public static class JogoCena
 
     static void Lamps(MapKit kit)
     {
-        for (int i = -3; i <= 3; i++)
+        for (int i = -4; i <= 4; i++)
         {
-            float z = i * 20f;
-            foreach (float x in new[] { -68f, 68f })
+            float z = i * 24f;
+            foreach (float x in new[] { -Ring - 9f, Ring + 9f })
             {
                 var pole = kit.For(Palette.DarkMetal);
                 pole.Cylinder(new Vector3(x, 3f, z), 0.12f, 6f, 10);
@@ -155,11 +157,13 @@ public static class JogoCena
 
     static void SpawnPoints()
     {
+        // on the south straight, facing east along it
         var spawns = new Entity("Spawn Points");
         for (int i = 0; i < 8; i++)
         {
             var e = new Entity($"Spawner {i}", spawns.Transform) { Tag = "Spawner" };
-            e.Transform.LocalPosition = new Vector3(-6f + (i % 4) * 4f, 0.05f, -56f + (i / 4) * 5f);
+            e.Transform.LocalPosition = new Vector3(-80f - (i / 4) * 5f, 0.05f, -Ring - 4f + (i % 4) * 2.6f);
+            e.Transform.LocalRotation = Q.Euler(0f, 90f, 0f);
         }
     }
 }

@@ -18,6 +18,9 @@ public sealed class MapKit
 
     public Transform Root => root.Transform;
 
+    /// <summary>The grip of the map's surfaces.</summary>
+    public static readonly PhysicsMaterial Road = new("Road") { StaticFriction = 1f, DynamicFriction = 0.9f };
+
     public MeshBuilder For(Material m)
     {
         if (!builders.TryGetValue(m, out var b)) { b = new MeshBuilder(); builders[m] = b; }
@@ -43,6 +46,7 @@ public sealed class MapKit
         e.Transform.LocalRotation = rotation;
         var c = e.AddComponent<BoxCollider>();
         c.Size = size;
+        c.SharedMaterial = Road;
         return e;
     }
 

@@ -1,0 +1,32 @@
+using System.Text.Json;
+using VelkScripts;
+
+namespace Grau.Game.Content;
+
+/// <summary>The game's telemetry fields; each writes null while its subject does not exist.</summary>
+public static class GameTelemetry
+{
+    public static void Register()
+    {
+        Bike("x", (w, b) => Telemetry.Number(w, b.Transform.Position.X, 3));
+        Bike("y", (w, b) => Telemetry.Number(w, b.Transform.Position.Y, 3));
+        Bike("z", (w, b) => Telemetry.Number(w, b.Transform.Position.Z, 3));
+        Bike("speed", (w, b) => Telemetry.Number(w, b.currentSpeed, 3));
+        Bike("gear", (w, b) => w.WriteNumberValue(b.engineSettings.currentGear));
+        Bike("gearRatio", (w, b) => Telemetry.Number(w, b.engineSettings.gearRatio, 3));
+        Bike("isOnWheelie", (w, b) => w.WriteBooleanValue(b.isOnWheelie));
+        Bike("wheelieAngle", (w, b) => Telemetry.Number(w, b.wheelieAngle, 2));
+        Bike("isAirborne", (w, b) => w.WriteBooleanValue(b.isAirborne));
+        Bike("stuntMode", (w, b) => w.WriteBooleanValue(b.stuntMode));
+        Bike("pitch", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.X));
+        Bike("roll", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.Z));
+    }
+
+    static void Bike(string name, Action<Utf8JsonWriter, fisicaandamoto> write) =>
+        Telemetry.Register(name, w =>
+        {
+            var b = fisicaandamoto.Owner;
+            if (b is null) w.WriteNullValue();
+            else write(w, b);
+        });
+}
