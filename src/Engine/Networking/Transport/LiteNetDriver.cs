@@ -156,7 +156,9 @@ internal sealed class LiteNetDriver : TransportDriver, INetEventListener
             while (relay.ClosedConnections.TryDequeue(out var gone))
             {
                 net.GetConnectedPeers(peerScratch);
-                foreach (var p in peerScratch) if (p.Equals(gone)) net.DisconnectPeerForce(p);
+                RelayLayer.TryConnectionOf(gone, out ushort c);
+                foreach (var p in peerScratch)
+                    if (RelayLayer.TryConnectionOf(p, out ushort pc) && pc == c) net.DisconnectPeerForce(p);
             }
             if (relay.Closed && !isServer && server is not null)
             {

@@ -19,7 +19,6 @@ internal sealed class RelayLayer : PacketLayerBase, IDisposable
     readonly RelayCipher cipher;
     readonly byte[]? hostConnectionData;
     readonly Dictionary<ushort, IPEndPoint> standInByConnection = new();
-    readonly Dictionary<IPEndPoint, ushort> connectionByStandIn = new();
     readonly byte[] controlFiller = new byte[64];
     readonly byte[] controlPayload = new byte[RelayProtocol.ConnectionDataSize + 1];
     RelayMessage pendingControl;
@@ -49,9 +48,17 @@ internal sealed class RelayLayer : PacketLayerBase, IDisposable
         {
             ep = new IPEndPoint(StandIn, connection + 1);
             standInByConnection[connection] = ep;
-            connectionByStandIn[ep] = connection;
         }
         return ep;
+    }
+
+    /// <summary>The relayed connection behind a stand-in address (LiteNetLib hands its peers, which compare by their own rules).</summary>
+    public static bool TryConnectionOf(IPEndPoint? ep, out ushort connection)
+    {
+        connection = RelayProtocol.NoConnection;
+        if (ep is null || ep.Port < 1 || ep.Port > ushort.MaxValue || !StandIn.Equals(ep.Address)) return false;
+        connection = (ushort)(ep.Port - 1);
+        return true;
     }
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
@@ -115,7 +122,7 @@ internal sealed class RelayLayer : PacketLayerBase, IDisposable
         Buffer.BlockCopy(data, offset, data, RelayProtocol.HeaderSize + prefix, length);
         if (IsHost)
         {
-            ushort c = endPoint is not null && connectionByStandIn.TryGetValue(endPoint, out var known) ? known : RelayProtocol.NoConnection;
+            TryConnectionOf(endPoint, out ushort c);
             BinaryPrimitives.WriteUInt16LittleEndian(d.Slice(RelayProtocol.HeaderSize, 2), c);
         }
         length = RelayProtocol.Seal(cipher, RelayProtocol.ToRelay, RelayMessage.Data, d, prefix + length);
