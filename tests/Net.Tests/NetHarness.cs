@@ -192,7 +192,7 @@ public sealed class NetHarness : IDisposable
     public void Run(Func<Task> call) => Run(async () => { await call(); return 0; });
 
     /// <summary>Both peers over the relay: allocation, join code, join, start.</summary>
-    public void ConnectOverRelay(int connections = 4)
+    public (Allocation host, JoinAllocation joiner) ConnectOverRelay(int connections = 4)
     {
         Run(() => AuthenticationService.Instance.SignInAnonymouslyAsync());
         var alloc = Run(() => RelayService.Instance.CreateAllocationAsync(connections));
@@ -205,6 +205,7 @@ public sealed class NetHarness : IDisposable
         Assert.True(Joiner!.Transport.SetRelayServerData(new RelayServerData(join, "dtls")));
         Assert.True(Joiner.StartClient());
         Assert.True(StepUntil(() => Joiner.IsConnectedClient), "the joiner did not connect over the relay:\n" + string.Join("\n", Engine.Log.Lines.Select(l => l.Message)));
+        return (alloc, join);
     }
 
     public void ConnectInMemory()

@@ -31,6 +31,7 @@ public sealed partial class NetworkManager
         obj.destroyWithScene = destroyWithScene;
         if (!destroyWithScene) obj.Entity.Persist();
         spawned[id] = obj;
+        spawnOrder.Add(obj);
         obj.MarkSpawned(true);
         if (isPlayer) playerObjects[ownerClientId] = obj;
         objectEvents.Add(new ObjectEvent(EventKind.Spawn, id, obj));
@@ -63,7 +64,7 @@ public sealed partial class NetworkManager
     /// <summary>Takes an object off this peer's books (despawn callbacks run), optionally destroying it.</summary>
     void Forget(NetworkObject obj, bool destroy)
     {
-        spawned.Remove(obj.NetworkObjectId);
+        if (spawned.Remove(obj.NetworkObjectId)) spawnOrder.Remove(obj);
         if (obj.IsPlayerObject && playerObjects.TryGetValue(obj.OwnerClientId, out var p) && p == obj) playerObjects.Remove(obj.OwnerClientId);
         if (obj.IsSpawned)
         {

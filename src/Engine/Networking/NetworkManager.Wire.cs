@@ -83,8 +83,9 @@ public sealed partial class NetworkManager
         }
         objectEvents.Clear();
 
-        foreach (var o in spawned.Values)
+        for (int oi = 0; oi < spawnOrder.Count; oi++)
         {
+            var o = spawnOrder[oi];
             if (!o.Exists()) continue;
             // values and state that came from a remote owner go to everyone else
             ulong ownerExclude = o.OwnerClientId == ServerClientId ? Nobody : o.OwnerClientId;
@@ -201,8 +202,9 @@ public sealed partial class NetworkManager
             packet.WriteVarUInt(Runtime.NetworkTickRate);
             packet.WriteVarUInt(tick);
             EndMessage(packet, m, "a welcome");
-            foreach (var o in spawned.Values)
+            for (int oi = 0; oi < spawnOrder.Count; oi++)
             {
+                var o = spawnOrder[oi];
                 if (!o.Exists()) continue;
                 if (packet.Length > Protocol.ReliableBatchBytes) SendPacket(r.Connection, true);
                 WriteSpawn(packet, o);
@@ -229,8 +231,9 @@ public sealed partial class NetworkManager
     {
         messages.Reset();
         outgoing.Clear();
-        foreach (var o in spawned.Values)
+        for (int oi = 0; oi < spawnOrder.Count; oi++)
         {
+            var o = spawnOrder[oi];
             if (!o.Exists() || !o.IsOwner) continue;
             var list = o.Behaviours;
             for (int bi = 0; bi < list.Count; bi++)
@@ -381,6 +384,7 @@ public sealed partial class NetworkManager
             throw;
         }
         spawned[id] = no;
+        spawnOrder.Add(no);
         no.MarkSpawned(true);
         if (no.IsPlayerObject) playerObjects[owner] = no;
         if (!no.destroyWithScene) e.Persist();

@@ -40,7 +40,9 @@ public sealed partial class NetworkManager : Behaviour, ITransportEvents
     [NotCloned] TransportDriver? driver;
     [NotCloned] NetTransport? transport;
     [NotCloned] readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
-    [NotCloned] readonly SortedDictionary<ulong, NetworkObject> spawned = new();
+    [NotCloned] readonly Dictionary<ulong, NetworkObject> spawned = new();
+    /// <summary>The same objects in spawn order (ids rise), walked at every tick without allocating.</summary>
+    [NotCloned] readonly List<NetworkObject> spawnOrder = new();
     [NotCloned] readonly Dictionary<int, Remote> byConnection = new();
     [NotCloned] readonly Dictionary<ulong, Remote> byClient = new();
     [NotCloned] readonly List<ulong> connectedIds = new();
@@ -98,14 +100,16 @@ public sealed partial class NetworkManager : Behaviour, ITransportEvents
     public override void OnCreate()
     {
         separate = nextIsSeparate;
-        if (separate) return;
-        if (singleton.Exists() && singleton != this)
+        if (!separate)
         {
-            Log.Info($"A network manager already runs ('{singleton!.Name}'); the one on '{Name}' removes itself");
-            Destroy(Entity);
-            return;
+            if (singleton.Exists() && singleton != this)
+            {
+                Log.Info($"A network manager already runs ('{singleton!.Name}'); the one on '{Name}' removes itself");
+                Destroy(Entity);
+                return;
+            }
+            singleton = this;
         }
-        singleton = this;
         if (KeepAcrossScenes) Entity.Persist();
     }
 
@@ -244,8 +248,9 @@ public sealed partial class NetworkManager : Behaviour, ITransportEvents
         driver = null;
         if (transport.Exists()) transport!.ActiveDriver = null;
         try { d?.Stop(); } catch (Exception e) { Log.Exception(e, "stopping the transport"); }
-        foreach (var o in spawned.Values.ToArray()) Forget(o, destroy: true);
+        foreach (var o in spawnOrder.ToArray()) Forget(o, destroy: true);
         spawned.Clear();
+        spawnOrder.Clear();
         byConnection.Clear(); byClient.Clear(); connectedIds.Clear(); playerObjects.Clear();
         pendingEvents.Clear();
         pendingCalls.Clear();
@@ -329,7 +334,7 @@ public sealed partial class NetworkManager : Behaviour, ITransportEvents
         ticket = null;
         if (!IsServer) return "not a server";
         var refusal = Protocol.ReadRequest(request, out var payload);
-        if (refusal is not null) { drops?.Drop($"connection request refused: {refusal}", ulong.MaxValue - 1); return refusal; }
+        if (refusal is not null) { drops?.Drop($"connection request refused: {refusal}", "a peer that asked to connect"); return refusal; }
         if (byClient.Count >= MaxClients) return "the room is full";
         ticket = payload;
         return null;
@@ -364,7 +369,7 @@ public sealed partial class NetworkManager : Behaviour, ITransportEvents
         byClient.Remove(r.ClientId);
         connectedIds.Remove(r.ClientId);
         Log.Info($"Client {r.ClientId} disconnected ({reason})");
-        foreach (var o in spawned.Values.ToArray())
+        foreach (var o in spawnOrder.ToArray())
         {
             if (o.OwnerClientId != r.ClientId) continue;
             if (o.DontDestroyWithOwner) ChangeOwner(o, ServerClientId);

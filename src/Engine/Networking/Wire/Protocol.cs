@@ -67,7 +67,9 @@ internal sealed class DropLog(string who)
     int inWindow, suppressed;
     public long Total;
 
-    public void Drop(string what, ulong from)
+    public void Drop(string what, ulong from) => Drop(what, from == ulong.MaxValue ? "the server" : $"client {from}");
+
+    public void Drop(string what, string from)
     {
         Total++;
         long now = Environment.TickCount64;
@@ -76,7 +78,7 @@ internal sealed class DropLog(string who)
             if (suppressed > 0) Log.Warning($"{who}: {suppressed} more network messages dropped");
             windowStart = now; inWindow = 0; suppressed = 0;
         }
-        if (inWindow++ < PerSecond) Log.Warning($"{who}: dropped a network message from {(from == ulong.MaxValue ? "the server" : $"client {from}")}: {what}");
+        if (inWindow++ < PerSecond) Log.Warning($"{who}: dropped a network message from {from}: {what}");
         else suppressed++;
     }
 }
