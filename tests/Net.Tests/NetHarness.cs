@@ -133,11 +133,15 @@ public sealed class NetHarness : IDisposable
     public readonly Template Item, Player, Mover;
     readonly string folder = Path.Combine(Path.GetTempPath(), "grau-net-" + Guid.NewGuid().ToString("N")[..10]);
 
-    public NetHarness(bool services = false)
+    public NetHarness(bool services = false, Action<ServicesOptions>? configure = null)
     {
         Directory.CreateDirectory(folder);
         if (services)
-            Services = Task.Run(() => ServicesHost.StartAsync(new ServicesOptions { DatabasePath = Path.Combine(folder, "s.db") })).GetAwaiter().GetResult();
+        {
+            var options = new ServicesOptions { DatabasePath = Path.Combine(folder, "s.db") };
+            configure?.Invoke(options);
+            Services = Task.Run(() => ServicesHost.StartAsync(options)).GetAwaiter().GetResult();
+        }
         Engine = new TestEngine();
         OnlineServices.Reset();
         if (Services is not null) OnlineServices.BaseAddress = Services.BaseAddress;

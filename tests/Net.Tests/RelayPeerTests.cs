@@ -191,4 +191,18 @@ public sealed class RelayPeerTests
         Assert.True(keep.Exists());
         Assert.Equal(NetworkManager.ServerClientId, keep.OwnerClientId);
     }
+
+    [Fact]
+    public void A_host_that_falls_silent_loses_its_allocation_and_its_joiners()
+    {
+        using var h = new NetHarness(services: true, o => o.RelayIdleTimeout = TimeSpan.FromSeconds(1));
+        var (alloc, _) = h.ConnectOverRelay();
+        string? reason = null;
+        h.Joiner!.OnClientStopped += _ => reason = h.Joiner.DisconnectReason;
+        NetworkModule.Running.Remove(h.Host); // the host's process hangs: it neither sends nor reads
+        Assert.True(h.StepUntil(() => reason is not null, 4), "the joiner was not dropped");
+        Assert.Contains("left the relay", reason);
+        var e = Assert.ThrowsAny<RequestFailedException>(() => h.Run(() => RelayService.Instance.GetJoinCodeAsync(alloc.AllocationId)));
+        Assert.Equal(RelayExceptionReason.AllocationNotFound, Assert.IsType<RelayServiceException>(e).Reason);
+    }
 }

@@ -25,13 +25,14 @@ public sealed partial class NetworkManager
     }
 
     /// <summary>Closes a message; false (and the message removed) when it grew past the 16-bit length.</summary>
-    static bool EndMessage(NetWriter w, int start, string what)
+    static bool EndMessage(NetWriter w, int start, string what, Component? of = null)
     {
         int len = w.Length - start - 3;
         if (len > NetLimits.MaxMessageBytes)
         {
             w.Truncate(start);
-            Log.Error($"A network message for {what} is larger than {NetLimits.MaxMessageBytes} bytes and was not sent");
+            // the text is made here only, so a normal tick allocates nothing
+            Log.Error($"A network message for {what}{(of is null ? "" : $" of {of.GetType().Name} on '{of.Name}'")} is larger than {NetLimits.MaxMessageBytes} bytes and was not sent");
             return false;
         }
         w.PatchUInt16(start + 1, (ushort)len);
@@ -127,7 +128,7 @@ public sealed partial class NetworkManager
             v.WriteValue(messages);
             v.IsDirty = false;
         }
-        if (EndMessage(messages, m, $"the values of {b.GetType().Name} on '{b.Name}'"))
+        if (EndMessage(messages, m, "the replicated values", b))
             outgoing.Add(new Outgoing(start, messages.Length - start, exclude, false, true));
     }
 
@@ -139,7 +140,7 @@ public sealed partial class NetworkManager
         messages.WriteVarUInt((ulong)bi);
         int mark = messages.Length;
         if (!b.WriteTickState(messages, reliable) || messages.Length == mark) { messages.Truncate(start); return; }
-        if (EndMessage(messages, m, $"the state of {b.GetType().Name} on '{b.Name}'"))
+        if (EndMessage(messages, m, "the state", b))
             outgoing.Add(new Outgoing(start, messages.Length - start, exclude, false, reliable));
     }
 
@@ -169,7 +170,7 @@ public sealed partial class NetworkManager
             if (extra > ushort.MaxValue) { w.Truncate(m); Log.Error($"The spawn state of '{o.Name}' is too large"); return false; }
             w.PatchUInt16(at, (ushort)extra);
         }
-        return EndMessage(w, m, $"the spawn of '{o.Name}'");
+        return EndMessage(w, m, "the spawn", o);
     }
 
     void StartPacket()
@@ -255,7 +256,7 @@ public sealed partial class NetworkManager
             messages.WriteVarUInt((ulong)IndexOf(no, b));
             messages.WriteUInt32(call.Id);
             for (int i = 0; i < args.Length; i++) NetCodec.WriteBoxed(messages, call.Parameters[i], args[i]);
-            if (EndMessage(messages, m, $"the server call {call.Method.Name}")) outgoing.Add(new Outgoing(start, messages.Length - start, Nobody, false, true));
+            if (EndMessage(messages, m, "a server call", b)) outgoing.Add(new Outgoing(start, messages.Length - start, Nobody, false, true));
         }
         pendingCalls.Clear();
         if (outgoing.Count == 0) return;

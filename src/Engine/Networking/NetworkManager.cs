@@ -88,6 +88,13 @@ public sealed partial class NetworkManager : Behaviour, ITransportEvents
     public event Action<ulong>? OnClientConnected;
     public event Action<ulong>? OnClientDisconnected;
 
+    /// <summary>The networking layer's tick (30 a second, on the main thread, offline too): the engine's network tick.</summary>
+    public static event Action? NetworkTick
+    {
+        add => Runtime.NetworkTick += value;
+        remove => Runtime.NetworkTick -= value;
+    }
+
     /// <summary>A manager that runs beside the singleton as a further peer in this process (tests and tools).</summary>
     public static NetworkManager CreateSeparatePeer(string name)
     {

@@ -41,6 +41,8 @@ internal sealed class LiteNetDriver : TransportDriver, INetEventListener
     public int LocalPort => net?.LocalPort ?? 0;
     public RelayLayer? Relay => relay;
 
+    public override long WireBytesSent => net?.Statistics.BytesSent ?? 0;
+
     public override string Describe() => relayData is not null ? relayData.ToString() : $"UDP {address}:{port}";
 
     static IPAddress? Resolve(string host)

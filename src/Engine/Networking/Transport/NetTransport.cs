@@ -63,4 +63,6 @@ public sealed class NetTransport : Behaviour
     /// <summary>Bytes handed to the network since the current start (benchmarks and diagnostics).</summary>
     public long BytesSent => ActiveDriver?.BytesSent ?? 0;
     public long PacketsSent => ActiveDriver?.PacketsSent ?? 0;
+    /// <summary>Bytes on the wire since the current start, with the transport's own headers and acknowledgements.</summary>
+    public long WireBytesSent => ActiveDriver?.WireBytesSent ?? 0;
 }

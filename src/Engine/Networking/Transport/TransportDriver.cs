@@ -18,6 +18,8 @@ internal interface ITransportEvents
 internal abstract class TransportDriver
 {
     public long BytesSent, PacketsSent, BytesReceived, PacketsReceived;
+    /// <summary>Bytes on the wire, transport headers, acknowledgements and pings included.</summary>
+    public virtual long WireBytesSent => BytesSent;
 
     public abstract bool StartServer(ITransportEvents events);
     /// <summary>Starts connecting; the outcome arrives as Connected or Disconnected.</summary>
