@@ -17,7 +17,7 @@ public enum LobbyExceptionReason
 public sealed class LobbyServiceException(int errorCode, string message, int statusCode = 0, Exception? inner = null)
     : RequestFailedException(errorCode, message, statusCode, inner)
 {
-    public LobbyExceptionReason Reason => Enum.IsDefined(typeof(LobbyExceptionReason), ErrorCode) ? (LobbyExceptionReason)ErrorCode : LobbyExceptionReason.Unknown;
+    public LobbyExceptionReason Reason => ReasonAs<LobbyExceptionReason>();
 }
 
 /// <summary>One value of a lobby's data map and who may see it.</summary>

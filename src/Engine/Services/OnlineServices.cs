@@ -12,6 +12,9 @@ public class RequestFailedException(int errorCode, string message, int statusCod
     public int ErrorCode { get; } = errorCode;
     /// <summary>The HTTP status of the reply (0 when there was none).</summary>
     public int StatusCode { get; } = statusCode;
+
+    /// <summary>The failure code as a service's reason; codes the enum does not name read as its zero (unknown).</summary>
+    protected T ReasonAs<T>() where T : struct, Enum => Enum.IsDefined(typeof(T), ErrorCode) ? (T)Enum.ToObject(typeof(T), ErrorCode) : default;
 }
 
 /// <summary>A failure of the authentication service.</summary>

@@ -2,6 +2,7 @@ using Grau.Contracts;
 
 namespace Grau.Engine;
 
+/// <summary>Why a relay call failed; the numbers are the service's codes.</summary>
 public enum RelayExceptionReason
 {
     Unknown = 0,
@@ -16,7 +17,7 @@ public enum RelayExceptionReason
 public sealed class RelayServiceException(int errorCode, string message, int statusCode = 0, Exception? inner = null)
     : RequestFailedException(errorCode, message, statusCode, inner)
 {
-    public RelayExceptionReason Reason => Enum.IsDefined(typeof(RelayExceptionReason), ErrorCode) ? (RelayExceptionReason)ErrorCode : RelayExceptionReason.Unknown;
+    public RelayExceptionReason Reason => ReasonAs<RelayExceptionReason>();
 }
 
 /// <summary>Where the relay listens.</summary>
