@@ -145,6 +145,9 @@ public sealed partial class NetworkManager : Behaviour, ITransportEvents
         }
         templates[id] = template;
         no.TemplateId = id;
+        foreach (var b in template.Root.GetComponentsInChildren<NetworkBehaviour>(true))
+            foreach (var v in b.Vars)
+                if (!v.CanTravel) Log.Warning($"Replicated value '{v.Name}' of {b.GetType().Name} in '{id}' has no wire format and stays on each peer");
         return true;
     }
 
