@@ -148,25 +148,3 @@ public sealed class RenderWorld
     /// <summary>The persistent objects' world, when any of them draws.</summary>
     public static RenderWorld? Persistent => Runtime.PersistentScene.FindModule<RenderWorld>();
 }
-
-/// <summary>Something that draws in screen space through the backend's 2D calls.</summary>
-public interface IOverlayDrawer
-{
-    int SortOrder { get; }
-    void DrawOverlay(IDraw2D draw);
-}
-
-/// <summary>The 2D calls a drawing backend offers to overlays (pixels, origin top-left).</summary>
-public interface IDraw2D
-{
-    int Width { get; }
-    int Height { get; }
-    void Rect(float x, float y, float w, float h, Color c);
-    void RoundedRect(float x, float y, float w, float h, float roundness, Color c);
-    void RectOutline(float x, float y, float w, float h, float thickness, Color c);
-    void Circle(float cx, float cy, float r, Color c);
-    void Line(float x0, float y0, float x1, float y1, float thickness, Color c);
-    void Text(string text, float x, float y, float size, Color c);
-    Vector2 MeasureText(string text, float size);
-    void Texture(Texture2D tex, float x, float y, float w, float h, Color tint);
-}
