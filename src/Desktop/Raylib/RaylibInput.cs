@@ -4,7 +4,11 @@ using RL = Raylib_cs.Raylib;
 
 namespace Grau.Desktop.RaylibHost;
 
-/// <summary>Reads keys, mouse and gamepads from the window into the engine's input state.</summary>
+/// <summary>
+/// Reads keys, mouse and gamepads from the window into the engine's input state. The desktop has
+/// no touch screen and no accelerometer: the engine makes finger 0 from the left mouse button
+/// and reads the acceleration as zero.
+/// </summary>
 internal static class RaylibInput
 {
     static readonly (Key key, KeyboardKey rl)[] map = BuildMap();
@@ -63,6 +67,7 @@ internal static class RaylibInput
         {
             var p = Input.Pad(i);
             bool on = RL.IsGamepadAvailable(i);
+            if (on && !p.Connected) p.Name = RL.GetGamepadName_(i) ?? "";
             p.Connected = on;
             if (!on) continue;
             foreach (var (b, rl) in padMap) p.SetButton(b, RL.IsGamepadButtonDown(i, rl));

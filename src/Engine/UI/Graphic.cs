@@ -103,6 +103,8 @@ public sealed class Image : Graphic
         if (w <= 0 || h <= 0) return;
         var d = ctx.Draw;
         var c = ctx.Apply(Color);
+        // a clear image still catches pointers; it only skips the drawing
+        if (c.A <= 0.001f && (OutlineWidth <= 0f || OutlineColor.A <= 0f)) return;
         if (Picture is { } tex && tex.Exists())
         {
             if (PreserveAspect && tex.Height > 0)
