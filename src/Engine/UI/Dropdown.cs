@@ -119,7 +119,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ILayoutDriver
         float height = rows * RowHeight + (rows - 1) * 4f + pad * 2;
         float width = topRight.X - bottomLeft.X;
         bool below = bottomLeft.Y - height - 6f >= rr.YMin || topRight.Y + height + 6f > rr.YMax;
-        var panel = UIFactory.Panel(root.Transform, "Dropdown List");
+        var panel = UIFactory.Panel(root.Transform, "Dropdown List", new Color(UITheme.Panel.R, UITheme.Panel.G, UITheme.Panel.B, 0.96f));
         list = panel.Entity;
         var prt = panel.GetComponent<RectTransform>()!;
         prt.Place(RectTransform.Centre, below ? RectTransform.TopLeft : RectTransform.BottomLeft,

@@ -32,6 +32,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     [NotCloned] Key repeatKey;
     [NotCloned] float repeatAt;
     [NotCloned] string? shownFor;
+    [NotCloned] Color? restOutline;
 
     public string Text
     {
@@ -116,6 +117,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             }
         }
         if (Placeholder.Exists()) Placeholder!.Enabled = text.Length == 0 && !focused;
+        // the field with the keyboard wears the accent round its edge
+        if (TargetGraphic is Image img)
+        {
+            if (focused && restOutline is null) { restOutline = img.OutlineColor; img.OutlineColor = UITheme.Accent; }
+            else if (!focused && restOutline is Color c) { img.OutlineColor = c; restOutline = null; }
+        }
     }
 
     public void ApplyLayout() => ShowText();
