@@ -89,6 +89,21 @@ public class HoldButtonTests
         Assert.False(r.IsHeld);
         Assert.Equal(["L pressed", "L released"], log);
     }
+
+    [Fact]
+    public void Keys_typed_into_a_text_field_do_not_hold_buttons()
+    {
+        using var t = new TestEngine();
+        var (l, _, _) = Pair();
+        var field = UIFactory.InputField(l.GetRectTransform().Canvas!.Transform, "Chat", "");
+        field.GetRectTransform().AnchoredPosition = new Vector2(0f, 300f);
+        Click(t, field);
+        Input.InjectKey(Key.A, true);
+        Input.AddTypedText("a");
+        t.Step();
+        Assert.False(l.IsHeld);
+        Assert.Equal("a", field.Text);
+    }
 }
 
 public class ToggleAndSliderTests
@@ -243,6 +258,19 @@ public class InputFieldTests
             f.ContentType = type;
             f.Text = given;
             Assert.Equal(kept, f.Text);
+        }
+    }
+
+    [Fact]
+    public void A_line_longer_than_the_field_shows_its_end()
+    {
+        var (f, t) = Field();
+        using (t)
+        {
+            f.Text = "curto";
+            Assert.Equal(TextAnchor.MiddleLeft, f.TextComponent!.Alignment);
+            f.Text = new string('m', 40);
+            Assert.Equal(TextAnchor.MiddleRight, f.TextComponent.Alignment);
         }
     }
 

@@ -89,6 +89,9 @@ public sealed class EventSystem
     /// <summary>The object keyboard input goes to (a focused text field, an open drop-down).</summary>
     public Entity? Selected => selected.Exists() ? selected : null;
 
+    /// <summary>A text field has the keyboard: keys are text now, not controls.</summary>
+    public bool IsTyping => Selected?.GetComponent<InputField>() is { IsFocused: true };
+
     public void SetSelected(Entity? e)
     {
         if (!e.Exists()) e = null;
