@@ -211,6 +211,23 @@ public class ModelsTests
 
     [Theory]
     [MemberData(nameof(Looks))]
+    public void Pulling_the_levers_about_their_y_brings_them_to_the_grips(string name)
+    {
+        var bike = BuildBike(name, out var engine);
+        using var _ = engine;
+        // the lever animation turns the brake +30 and the clutch -25 degrees about local y
+        foreach (var (lever, grip, angle) in new[] { (bike.BrakeLever, bike.RightGrip, 30f), (bike.ClutchLever, bike.LeftGrip, -25f) })
+        {
+            var tip = lever.Entity.GetComponentsInChildren<MeshRenderer>()[0];
+            float before = Vector3.Distance(tip.WorldBounds.Center, grip.Position);
+            lever.LocalRotation = Q.AngleAxis(angle, Vector3.UnitY);
+            float after = Vector3.Distance(tip.WorldBounds.Center, grip.Position);
+            Assert.True(after < before - 0.01f, $"{lever.Name}: {before} -> {after}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
     public void A_bike_costs_few_draw_calls(string name)
     {
         var bike = BuildBike(name, out var engine);

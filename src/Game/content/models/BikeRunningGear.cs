@@ -42,7 +42,7 @@ internal sealed partial class BikeBuild
 
         float rim = radius - height;
         var m = k.Metal;
-        m.Color = look.SpokedWheels ? look.Wheels : look.Wheels;
+        m.Color = look.Wheels;
         Shapes.RingX(m, c, rim + 0.002f, 0.011f, width * 0.86f, 40, 8);
         m.Color = look.SpokedWheels ? Alloy : look.Wheels;
         Shapes.CylinderX(m, c, rim - 0.008f, width * 0.62f, 40, caps: false);
@@ -54,7 +54,7 @@ internal sealed partial class BikeBuild
         Shapes.CylinderX(m, c, 0.014f, hubLength + 0.03f, 8);
 
         if (look.SpokedWheels) Spokes(m, c, rim, front);
-        else CastSpokes(m, c, rim, width);
+        else CastSpokes(m, c, rim);
 
         // brakes
         if (front)
@@ -120,7 +120,7 @@ internal sealed partial class BikeBuild
         }
     }
 
-    void CastSpokes(MeshBuilder m, Vector3 c, float rim, float width)
+    void CastSpokes(MeshBuilder m, Vector3 c, float rim)
     {
         m.Color = look.Wheels;
         Shapes.CylinderX(m, c, 0.075f, 0.065f, 20);

@@ -124,8 +124,8 @@ internal sealed class RiderMeshes
         b.Torus(Vector3.Zero, 0.108f, 0.01f, 24, 6);
         b.Pop();
         b.Color = S;
-        b.Push(new Vector3(0f, 1.67f, -0.15f), Q.Euler(25f, 0f, 0f));
-        b.RoundedBox(Vector3.Zero, new Vector3(0.1f, 0.02f, 0.05f), 0.008f, 1);
+        b.Push(new Vector3(0f, 1.665f, -0.148f), Q.Euler(-30f, 0f, 0f));
+        b.RoundedBox(Vector3.Zero, new Vector3(0.11f, 0.05f, 0.016f), 0.007f, 1);
         b.Pop();
         End(b, RiderBones.Head, RiderGarment.Helmet);
     }
@@ -147,7 +147,7 @@ internal sealed class RiderMeshes
         var w = R(RiderBones.Hand(side));
         Shapes.Sweep(b, [e, Vector3.Lerp(e, w, 0.5f), w - new Vector3(sx * 0.015f, 0f, 0f)], [0.051f, 0.047f, 0.041f], 12, 4);
         b.Color = S;
-        b.Ellipsoid(e + new Vector3(sx * 0.01f, 0f, -0.038f), new Vector3(0.045f, 0.038f, 0.022f), 6, 10);
+        b.Ellipsoid(e + new Vector3(sx * 0.005f, 0f, -0.035f), new Vector3(0.04f, 0.032f, 0.018f), 6, 10);
         End(b, RiderBones.ForeArm(side), RiderGarment.Jacket);
     }
 
