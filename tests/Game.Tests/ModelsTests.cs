@@ -337,6 +337,15 @@ public class ModelsTests
         Assert.Equal(4, parts.Categories.Count);
         Assert.True(parts.Categories.All(c => c.Active == 0));
         Assert.Throws<InvalidOperationException>(() => BikeParts.Find(new Entity("Empty").Transform));
+
+        // copies share materials until one takes its own: then its signal lights alone
+        var other = BikeParts.Find(tpl.Instantiate().Transform);
+        Assert.Same(parts.SignalFrontLeft.SharedMaterial, other.SignalFrontLeft.SharedMaterial);
+        parts.UseOwnMaterials();
+        parts.SignalFrontLeft.SharedMaterial!.EnableKeyword(Material.EmissionKeyword);
+        Assert.False(other.SignalFrontLeft.SharedMaterial!.IsKeywordEnabled(Material.EmissionKeyword));
+        parts.Category(WorkshopParts.Banco)!.Parts[0].Primary.Color = new Color(0f, 0f, 1f);
+        Assert.NotEqual(new Color(0f, 0f, 1f), other.Category(WorkshopParts.Banco)!.Parts[0].Primary.Color);
     }
 
     static Vector3 BikeModelSpecAxis(BikeLook look)
