@@ -531,7 +531,7 @@ internal sealed partial class BikeBuild
         swing.Metal.Color = Chrome;
         Shapes.CylinderX(swing.Metal, ax, 0.012f, 2f * armX + 0.05f, 8);
 
-        Chain(armX);
+        Chain();
         if (s.Style == BikeStyle.Naked)
         {
             // a hugger over the front of the rear tyre
@@ -564,7 +564,7 @@ internal sealed partial class BikeBuild
         Springs(armX);
     }
 
-    void Chain(float armX)
+    void Chain()
     {
         var pv = s.SwingPivot;
         var ax = s.RearAxle;
