@@ -160,29 +160,47 @@ internal sealed class RiderMeshes
         b.Color = S;
         Shapes.Cone(b, w + new Vector3(-sx * 0.045f, 0f, 0f), w + new Vector3(sx * 0.008f, 0f, 0f), 0.055f, 0.046f, 14, false);
         b.RoundedBox(w + new Vector3(sx * 0.078f, 0.018f, 0.003f), new Vector3(0.04f, 0.012f, 0.078f), 0.005f, 1);
+        b.Color = P;
+        Thumb(b, side);
         End(b, RiderBones.Hand(side), RiderGarment.Gloves);
 
-        // fingers ride on three bones: index with middle, ring with pinky, and the thumb
+        // the thumb stays with the palm; the fingers ride in pairs on two bones each, so a
+        // grip curls them at the knuckles and again at the middle joints
         Fingers(side, "Index", ["Index", "Middle"]);
         Fingers(side, "Ring", ["Ring", "Pinky"]);
-        Fingers(side, "Thumb", ["Thumb"]);
+    }
+
+    static float FingerRadius(string f) => f switch { "Thumb" => 0.0115f, "Pinky" => 0.0082f, _ => 0.0095f };
+
+    void Thumb(MeshBuilder b, Side side)
+    {
+        var k = R(RiderBones.Finger(side, "Thumb", 1));
+        var dir = V3.Normalize(R(RiderBones.Finger(side, "Thumb", 3)) - k);
+        // tucked a little under the palm, as when holding a grip
+        dir = V3.Normalize(dir + new Vector3(0f, -0.35f, 0f));
+        float len = 0.075f, r = FingerRadius("Thumb");
+        Shapes.Sweep(b, [k - dir * 0.012f, k + dir * (len * 0.5f), k + dir * len], [r * 1.1f, r, r * 0.85f], 8, 2);
+        b.Sphere(k + dir * len, r * 0.85f, 4, 8);
     }
 
     void Fingers(Side side, string bone, string[] fingers)
     {
-        var boneName = RiderBones.Finger(side, bone, 1);
-        var b = Begin(boneName);
+        var first = Begin(RiderBones.Finger(side, bone, 1));
+        var second = Begin(RiderBones.Finger(side, bone, 2));
         foreach (var f in fingers)
         {
-            var k = R(RiderBones.Finger(side, f, 1));
-            var tip3 = R(RiderBones.Finger(side, f, 3));
-            var dir = V3.Normalize(tip3 - k);
-            float len = Vector3.Distance(k, tip3) + (f == "Thumb" ? 0.012f : 0.02f);
-            float r = f switch { "Thumb" => 0.0115f, "Pinky" => 0.0082f, _ => 0.0095f };
-            Shapes.Sweep(b, [k - dir * 0.005f, k + dir * (len * 0.5f), k + dir * len], [r, r * 0.95f, r * 0.82f], 8, 2);
-            b.Sphere(k + dir * len, r * 0.82f, 4, 8);
+            var k1 = R(RiderBones.Finger(side, f, 1));
+            var k2 = R(RiderBones.Finger(side, f, 2));
+            var k3 = R(RiderBones.Finger(side, f, 3));
+            var dir = V3.Normalize(k3 - k1);
+            var tip = k3 + dir * 0.02f;
+            float r = FingerRadius(f);
+            Shapes.Sweep(first, [k1 - dir * 0.006f, k2 + dir * 0.004f], [r, r * 0.97f], 8, 1);
+            Shapes.Sweep(second, [k2 - dir * 0.002f, Vector3.Lerp(k2, tip, 0.5f), tip], [r * 0.95f, r * 0.9f, r * 0.8f], 8, 2);
+            second.Sphere(tip, r * 0.8f, 4, 8);
         }
-        End(b, boneName, RiderGarment.Gloves);
+        End(first, RiderBones.Finger(side, bone, 1), RiderGarment.Gloves);
+        End(second, RiderBones.Finger(side, bone, 2), RiderGarment.Gloves);
     }
 
     void Leg(Side side)
