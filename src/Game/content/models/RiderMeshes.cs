@@ -226,7 +226,7 @@ internal sealed class RiderMeshes
         var a = R(RiderBones.Foot(side));
         var b = Begin(RiderBones.Foot(side));
         float x = a.X;
-        Shapes.Sweep(b, [a + new Vector3(0f, 0.16f, -0.002f), a + new Vector3(0f, 0.0f, 0f)], [0.054f, 0.052f], 14, 2);
+        Shapes.Sweep(b, [a + new Vector3(0f, 0.11f, -0.002f), a + new Vector3(0f, 0.0f, 0f)], [0.049f, 0.052f], 14, 2);
         Shapes.Loft(b,
         [
             new(-0.085f, 0.055f, 0.046f, 0.04f, 0.05f, 2.4f, 0f, x),
@@ -236,7 +236,7 @@ internal sealed class RiderMeshes
             new(0.205f, 0.033f, 0.03f, 0.018f, 0.022f, 2.3f, 0f, x),
         ], 18, 3);
         b.Color = S;
-        b.RoundedBox(new Vector3(x, 0.008f, 0.055f), new Vector3(0.102f, 0.016f, 0.3f), 0.006f, 1);
+        b.RoundedBox(new Vector3(x, 0.008f, 0.06f), new Vector3(0.1f, 0.016f, 0.28f), 0.006f, 1);
         b.RoundedBox(new Vector3(x, 0.07f, 0.06f), new Vector3(0.108f, 0.014f, 0.03f), 0.005f, 1);
         End(b, RiderBones.Foot(side), RiderGarment.Boots);
     }
