@@ -39,6 +39,7 @@ public sealed class GameHost
         Input.Reset();
         App.Platform = platform;
         Rand.InitState(12345);
+        Online.ServicesBootstrap.Install(dataDir);
         GameContent.Register();
 
         string scene = o.Scene ?? Scenes.NameOf(0) ?? "";
@@ -168,5 +169,6 @@ public sealed class GameHost
         telemetry?.Dispose();
         telemetry = null;
         try { Runtime.Shutdown(); } catch (Exception e) { Log.Exception(e, "shutdown"); }
+        Online.ServicesBootstrap.Stop();
     }
 }

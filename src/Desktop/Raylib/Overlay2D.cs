@@ -30,6 +30,29 @@ internal sealed unsafe class Overlay2D : IDraw2D, ITextMeasurer
         TextMetrics.Measurer = this;
     }
 
+    bool shapesChecked;
+
+    /// <summary>
+    /// Draws shapes from the white corner of the font atlas, when it has one, so that shapes and
+    /// text share one texture and raylib batches a whole canvas into a few draw calls.
+    /// </summary>
+    void ShareFontTexture()
+    {
+        shapesChecked = true;
+        var tex = fonts.Regular.Texture;
+        if (tex.Id == 0 || tex.Width < 4 || tex.Height < 4) return;
+        var img = RL.LoadImageFromTexture(tex);
+        bool white = true;
+        for (int dy = 1; dy <= 3 && white; dy++)
+            for (int dx = 1; dx <= 3 && white; dx++)
+            {
+                var p = RL.GetImageColor(img, tex.Width - dx, tex.Height - dy);
+                white = p.R == 255 && p.G == 255 && p.B == 255 && p.A == 255;
+            }
+        RL.UnloadImage(img);
+        if (white) RL.SetShapesTexture(tex, new Rectangle(tex.Width - 2, tex.Height - 2, 1, 1));
+    }
+
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
@@ -157,6 +180,7 @@ internal sealed unsafe class Overlay2D : IDraw2D, ITextMeasurer
 
     public void SetTransform(in Matrix3x2 m)
     {
+        if (!shapesChecked) ShareFontTexture();
         if (transformed) { Rlgl.PopMatrix(); transformed = false; }
         if (m.IsIdentity) return;
         var m4 = new Matrix4x4(m.M11, m.M12, 0f, 0f, m.M21, m.M22, 0f, 0f, 0f, 0f, 1f, 0f, m.M31, m.M32, 0f, 1f);

@@ -12,6 +12,15 @@ namespace Grau.Desktop.RaylibHost;
 internal static class RaylibInput
 {
     static readonly (Key key, KeyboardKey rl)[] map = BuildMap();
+    static readonly Dictionary<int, int> slotOf = BuildSlots();
+    static readonly bool[] tapped = new bool[map.Length];
+
+    static Dictionary<int, int> BuildSlots()
+    {
+        var d = new Dictionary<int, int>();
+        for (int i = 0; i < map.Length; i++) d[(int)map[i].rl] = i;
+        return d;
+    }
 
     static (Key, KeyboardKey)[] BuildMap()
     {
@@ -54,7 +63,12 @@ internal static class RaylibInput
         Input.BeginFrame();
         Input.ScreenWidth = RL.GetScreenWidth();
         Input.ScreenHeight = RL.GetScreenHeight();
-        foreach (var (k, rl) in map) Input.SetKey(k, RL.IsKeyDown(rl));
+        // a key pressed and let go between two frames still counts as down for one frame
+        Array.Clear(tapped);
+        int code;
+        while ((code = RL.GetKeyPressed()) != 0)
+            if (slotOf.TryGetValue(code, out var slot)) tapped[slot] = true;
+        for (int i = 0; i < map.Length; i++) Input.SetKey(map[i].key, RL.IsKeyDown(map[i].rl) || tapped[i]);
         Input.SetMouseButton(Engine.MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         Input.SetMouseButton(Engine.MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         Input.SetMouseButton(Engine.MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));

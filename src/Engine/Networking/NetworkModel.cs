@@ -33,10 +33,12 @@ public static class NetworkState
 public enum NetWrite { Owner, Server }
 
 /// <summary>Marks a networked entity: its id, its owner and whether it is a player's object.</summary>
-public sealed class NetworkObject : Behaviour
+public sealed partial class NetworkObject : Behaviour
 {
     [NotCloned] internal bool? ownershipOverride;
     [NotCloned] internal readonly List<NetworkBehaviour> behaviours = new();
+    /// <summary>The peer this copy belongs to once spawned (a second peer in one process has its own).</summary>
+    [NotCloned] internal NetworkManager? manager;
 
     public ulong NetworkObjectId { get; internal set; }
     public ulong OwnerClientId { get; internal set; }
@@ -45,7 +47,9 @@ public sealed class NetworkObject : Behaviour
     /// <summary>Id of the registered template this object was spawned from.</summary>
     public string TemplateId { get; internal set; } = "";
 
-    public bool IsOwner => ownershipOverride ?? (!NetworkState.IsListening || OwnerClientId == NetworkState.LocalClientId);
+    public bool IsOwner => ownershipOverride ?? (manager is { } m
+        ? !m.IsListening || OwnerClientId == m.LocalClientId
+        : !NetworkState.IsListening || OwnerClientId == NetworkState.LocalClientId);
     public bool IsLocalPlayer => IsPlayerObject && IsOwner;
 
     /// <summary>Test hook: makes this copy behave as owned or not owned by the local peer.</summary>
@@ -73,7 +77,7 @@ public sealed class NetworkObject : Behaviour
 }
 
 /// <summary>A behaviour on a networked entity: it knows owner, server and host, and holds replicated values.</summary>
-public abstract class NetworkBehaviour : Behaviour
+public abstract partial class NetworkBehaviour : Behaviour
 {
     [NotCloned] NetworkObject? netObject;
     [NotCloned] internal NetVarBase[] vars = [];
@@ -90,9 +94,12 @@ public abstract class NetworkBehaviour : Behaviour
     }
 
     public bool IsOwner => NetworkObject is { } n ? n.IsOwner : !NetworkState.IsListening;
-    public bool IsServer => NetworkState.IsServer;
-    public bool IsHost => NetworkState.IsHost;
-    public bool IsClient => NetworkState.IsClient;
+    public bool IsServer => Peer is { } m ? m.IsServerOrOffline : NetworkState.IsServer;
+    public bool IsHost => Peer is { } m ? m.IsHostOrOffline : NetworkState.IsHost;
+    public bool IsClient => Peer is { } m ? m.IsClientOrOffline : NetworkState.IsClient;
+
+    /// <summary>The peer that spawned this copy; null for objects that were never spawned.</summary>
+    internal NetworkManager? Peer => NetworkObject?.manager;
     public bool IsLocalPlayer => NetworkObject?.IsLocalPlayer ?? !NetworkState.IsListening;
     public ulong OwnerClientId => NetworkObject?.OwnerClientId ?? 0;
     public bool IsSpawned => NetworkObject?.IsSpawned ?? false;
@@ -154,9 +161,20 @@ public abstract class NetVarBase
         get
         {
             if (behaviour is null) return true;
-            return WritePermission == NetWrite.Server ? NetworkState.IsServer : behaviour.IsOwner;
+            return WritePermission == NetWrite.Server ? behaviour.IsServer : behaviour.IsOwner;
         }
     }
+
+    /// <summary>Whether the value's type has a wire format (values without one stay local).</summary>
+    internal abstract bool CanTravel { get; }
+    /// <summary>Writes the current value.</summary>
+    internal abstract void WriteValue(NetWriter w);
+    /// <summary>Reads a value and drops it (checks a message before anything of it is applied).</summary>
+    internal abstract void SkipValue(NetReader r);
+    /// <summary>Reads a value and applies it as the writer's; true when it changed.</summary>
+    internal abstract bool ReadApply(NetReader r);
+    /// <summary>Reads a value as the one a late joiner starts with: no change handler.</summary>
+    internal abstract void ReadInitial(NetReader r);
 
     protected bool CheckWrite()
     {
@@ -195,13 +213,22 @@ public sealed class NetVar<T> : NetVarBase, ITemplateCloneable where T : struct
     }
 
     /// <summary>A value that arrived from the writer: stored and announced.</summary>
-    public void ApplyRemote(T v)
+    public void ApplyRemote(T v) => ApplyRemoteChanged(v);
+
+    bool ApplyRemoteChanged(T v)
     {
-        if (NetValueEquality<T>.Equal(value, v)) return;
+        if (NetValueEquality<T>.Equal(value, v)) return false;
         var old = value;
         value = v;
         Raise(old, v);
+        return true;
     }
+
+    internal override bool CanTravel => NetCodec<T>.Supported;
+    internal override void WriteValue(NetWriter w) => NetCodec<T>.Write!(w, value);
+    internal override void SkipValue(NetReader r) => NetCodec<T>.Read!(r);
+    internal override bool ReadApply(NetReader r) => ApplyRemoteChanged(NetCodec<T>.Read!(r));
+    internal override void ReadInitial(NetReader r) => value = NetCodec<T>.Read!(r);
 
     /// <summary>The value a late joiner receives with the spawn: stored without any handler.</summary>
     public void SetInitial(T v) => value = v;

@@ -89,6 +89,9 @@ public sealed class EventSystem
     /// <summary>The object keyboard input goes to (a focused text field, an open drop-down).</summary>
     public Entity? Selected => selected.Exists() ? selected : null;
 
+    /// <summary>A text field has the keyboard: keys are text now, not controls.</summary>
+    public bool IsTyping => Selected?.GetComponent<InputField>() is { IsFocused: true };
+
     public void SetSelected(Entity? e)
     {
         if (!e.Exists()) e = null;
@@ -137,7 +140,7 @@ public sealed class EventSystem
             var c = order[i];
             if (!c.IsActiveAndEnabled) continue;
             c.RootFrame(out var r, out var m);
-            CollectNode(c.Entity, r, m, screenPosition, results);
+            HitNode(c.Entity, r, m, screenPosition, results);
         }
     }
 
@@ -411,8 +414,11 @@ public sealed class EventSystem
         return false;
     }
 
-    /// <summary>The last-drawn graphic at p: children (last first) before the element itself.</summary>
-    static Graphic? HitNode(Entity e, in Rect r, in Matrix3x2 m, Vector2 p)
+    /// <summary>
+    /// The last-drawn graphic at p: children (last first) before the element itself. With a list,
+    /// every graphic there is added, topmost first, and the walk goes on.
+    /// </summary>
+    static Graphic? HitNode(Entity e, in Rect r, in Matrix3x2 m, Vector2 p, List<Graphic>? all = null)
     {
         if (!e.ActiveInHierarchy) return null;
         if (e.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return null;
@@ -428,45 +434,22 @@ public sealed class EventSystem
             if (ce.GetComponent<RectTransform>() is { } rt)
             {
                 rt.Compute(r, m, out var cr, out var cm);
-                g = HitNode(ce, cr, cm, p);
+                g = HitNode(ce, cr, cm, p, all);
             }
-            else g = HitNode(ce, r, m, p);
+            else g = HitNode(ce, r, m, p, all);
             if (g is not null) return g;
         }
         if (!inside) return null;
         for (int i = e.ComponentCount - 1; i >= 0; i--)
         {
-            if (e.GetComponentAt(i) is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled)
-            {
-                bool hit;
-                try { hit = g.HitTest(local, r); }
-                catch (Exception ex) { Log.Exception(ex, Runtime.Describe(g)); hit = false; }
-                if (hit) return g;
-            }
+            if (e.GetComponentAt(i) is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+            bool hit;
+            try { hit = g.HitTest(local, r); }
+            catch (Exception ex) { Log.Exception(ex, Runtime.Describe(g)); hit = false; }
+            if (!hit) continue;
+            if (all is null) return g;
+            all.Add(g);
         }
         return null;
-    }
-
-    static void CollectNode(Entity e, in Rect r, in Matrix3x2 m, Vector2 p, List<Graphic> into)
-    {
-        if (!e.ActiveInHierarchy) return;
-        if (e.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, BlocksRaycasts: false }) return;
-        bool inside = Matrix3x2.Invert(m, out var inv);
-        var local = inside ? Vector2.Transform(p, inv) : Vector2.Zero;
-        if (e.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && (!inside || !r.Contains(local))) return;
-        var children = e.Transform.children;
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            var ce = children[i].Entity;
-            if (ce.GetComponent<RectTransform>() is { } rt)
-            {
-                rt.Compute(r, m, out var cr, out var cm);
-                CollectNode(ce, cr, cm, p, into);
-            }
-            else CollectNode(ce, r, m, p, into);
-        }
-        if (!inside) return;
-        for (int i = e.ComponentCount - 1; i >= 0; i--)
-            if (e.GetComponentAt(i) is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(local, r)) into.Add(g);
     }
 }

@@ -112,8 +112,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         {
             if (!ReferenceEquals(shownFor, text) || TextComponent!.Text.Length == 0 || TextComponent.Text[^1] != EndMark)
             {
-                TextComponent!.Text = Display() + EndMarkText;
+                var label = TextComponent!;
+                label.Text = Display() + EndMarkText;
                 shownFor = text;
+                // a line longer than the field shows its end, where the typing is
+                if (label.Alignment is TextAnchor.MiddleLeft or TextAnchor.MiddleRight && !label.Wrap)
+                    label.Alignment = label.PreferredWidth > label.RectTransform.Rect.Width ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
             }
         }
         if (Placeholder.Exists()) Placeholder!.Enabled = text.Length == 0 && !focused;

@@ -82,16 +82,17 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
     public void OnPointerDown(PointerEventData e) => velocity = Vector2.Zero;
 
-    bool PointerLocal(PointerEventData e, out Vector2 local)
+    bool PointerLocal(Vector2 screen, out Vector2 local)
     {
         local = Vector2.Zero;
         var v = View;
-        return v is not null && v.ScreenToLocal(e.Position, out local);
+        return v is not null && v.ScreenToLocal(screen, out local);
     }
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (e.Button != MouseButton.Left || !Content.Exists() || !PointerLocal(e, out var p)) return;
+        // measured from the press, so the content stays under the finger
+        if (e.Button != MouseButton.Left || !Content.Exists() || !PointerLocal(e.PressPosition, out var p)) return;
         dragging = true;
         dragStartPointer = p;
         dragStartContent = Content!.AnchoredPosition;
@@ -100,7 +101,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void OnDrag(PointerEventData e)
     {
-        if (!dragging || !Content.Exists() || !PointerLocal(e, out var p)) return;
+        if (!dragging || !Content.Exists() || !PointerLocal(e.Position, out var p)) return;
         var d = p - dragStartPointer;
         var pos = dragStartContent + new Vector2(Horizontal ? d.X : 0f, Vertical ? d.Y : 0f);
         Content!.AnchoredPosition = pos;

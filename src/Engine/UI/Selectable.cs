@@ -178,7 +178,10 @@ public sealed class HoldButton : Selectable
 
     public override void OnUpdate()
     {
-        bool k = (Key != Key.None && Input.GetKey(Key)) || (AltKey != Key.None && Input.GetKey(AltKey));
+        var es = EventSystem.Current;
+        // while a text field has the keyboard, letters are typed, not driven
+        bool typing = es?.IsTyping == true;
+        bool k = !typing && ((Key != Key.None && Input.GetKey(Key)) || (AltKey != Key.None && Input.GetKey(AltKey)));
         if (!k && (PadButton is not null || PadAxis is not null))
             for (int i = 0; i < Input.MaxPads && !k; i++)
             {
@@ -188,7 +191,6 @@ public sealed class HoldButton : Selectable
             }
         keyHeld = k && IsInteractable();
         // a pointer released elsewhere (the mouse let go off the button) no longer holds it
-        var es = EventSystem.Current;
         for (int i = holders.Count - 1; i >= 0; i--)
             if (es is null || !es.IsPointerPressed(holders[i])) holders.RemoveAt(i);
         Refresh();

@@ -218,6 +218,7 @@ public static class UIFactory
         caret.Field = f;
         f.TextComponent = text;
         f.Placeholder = ph;
+        f.SetTextWithoutNotify("");
         return f;
     }
 

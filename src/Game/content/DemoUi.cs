@@ -120,10 +120,35 @@ public sealed class DemoUi : Behaviour
         demo.Gauge.Fill = FillMethod.Radial;
         demo.Gauge.FillAmount = 0f;
         demo.Gauge.GetRectTransform().Stretch(6f, 6f, 6f, 6f);
+        var tile = UIFactory.Panel(root, "Map Tile");
+        tile.GetRectTransform().Place(RectTransform.BottomRight, new Vector2(-610f, 40f), new Vector2(170f, 170f));
+        var picture = UIFactory.Image(tile.Transform, "Picture", Color.White);
+        picture.Picture = MapPicture();
+        picture.GetRectTransform().Stretch(12f, 12f, 12f, 12f);
         var wheel = UIFactory.Icon(dial.Transform, "Wheel", IconShape.Wheel);
         wheel.GetRectTransform().Stretch(36f, 36f, 36f, 36f);
         demo.Wheel = wheel.GetRectTransform();
         return demo;
+    }
+
+    /// <summary>A little map picture made in code: sky over hills, a road running into the distance.</summary>
+    static Texture2D MapPicture()
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n, "Demo Map") { Repeat = false, Mipmaps = false };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = x / (n - 1f), v = y / (n - 1f);   // v up: row 0 is the bottom
+                float hill = 0.45f + 0.08f * MathF.Sin(u * 7f);
+                var c = v > hill ? Color.Lerp(new Color(0.55f, 0.75f, 0.95f), new Color(0.25f, 0.45f, 0.85f), (v - hill) / (1f - hill))
+                    : Color.Lerp(new Color(0.2f, 0.55f, 0.25f), new Color(0.35f, 0.65f, 0.3f), v / hill);
+                float half = 0.28f * (1f - v / hill);
+                if (v < hill && MathF.Abs(u - 0.5f) < half) c = MathF.Abs(u - 0.5f) < 0.015f && (int)(v * 16f) % 2 == 0 ? Color.White : new Color(0.22f, 0.22f, 0.24f);
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return tex;
     }
 
     static T Row<T>(T c, float height) where T : Component

@@ -77,8 +77,7 @@ public sealed class InputActionAsset : Asset, IEnumerable<InputAction>
     public InputActionMap? FindActionMap(string nameOrId, bool throwIfNotFound = false)
     {
         foreach (var m in maps)
-            if (string.Equals(m.Name, nameOrId, StringComparison.OrdinalIgnoreCase) || (!string.IsNullOrEmpty(m.Id) && string.Equals(m.Id, nameOrId, StringComparison.OrdinalIgnoreCase)))
-                return m;
+            if (InputActionMap.IsNamed(m.Name, m.Id, nameOrId)) return m;
         if (throwIfNotFound) throw new ArgumentException($"No action map '{nameOrId}' in '{Name}'", nameof(nameOrId));
         return null;
     }

@@ -88,9 +88,7 @@ public sealed class InputActionMap
             AddBinding(new InputBinding { Name = part, Path = path, Action = action, Groups = groups, IsPartOfComposite = true, Id = "", Interactions = "", Processors = "" });
     }
 
-    static bool Names(string bindingAction, InputAction a) =>
-        !string.IsNullOrEmpty(bindingAction) && (string.Equals(bindingAction, a.Name, StringComparison.OrdinalIgnoreCase)
-            || (!string.IsNullOrEmpty(a.Id) && string.Equals(bindingAction, a.Id, StringComparison.OrdinalIgnoreCase)));
+    static bool Names(string bindingAction, InputAction a) => !string.IsNullOrEmpty(bindingAction) && IsNamed(a.Name, a.Id, bindingAction);
 
     static CompositeKind ParseComposite(string path)
     {
@@ -104,11 +102,14 @@ public sealed class InputActionMap
         return CompositeKind.None;
     }
 
+    /// <summary>Names are matched without regard to case; ids exactly but for case as well.</summary>
+    internal static bool IsNamed(string name, string id, string query) =>
+        string.Equals(name, query, StringComparison.OrdinalIgnoreCase) || (!string.IsNullOrEmpty(id) && string.Equals(id, query, StringComparison.OrdinalIgnoreCase));
+
     public InputAction? FindAction(string nameOrId, bool throwIfNotFound = false)
     {
         foreach (var a in actions)
-            if (string.Equals(a.Name, nameOrId, StringComparison.OrdinalIgnoreCase) || (!string.IsNullOrEmpty(a.Id) && string.Equals(a.Id, nameOrId, StringComparison.OrdinalIgnoreCase)))
-                return a;
+            if (IsNamed(a.Name, a.Id, nameOrId)) return a;
         if (throwIfNotFound) throw new ArgumentException($"No action '{nameOrId}' in map '{Name}'", nameof(nameOrId));
         return null;
     }

@@ -254,7 +254,7 @@ internal sealed partial class BikeBuild
         for (int side = -1; side <= 1; side += 2)
         {
             body.Paint.Push(new Vector3(side * 0.19f, 0f, 0f), Q.Euler(0f, 90f, side * 6f));
-            body.Paint.Extrude([new(-(z0 - 0.1f), ty - 0.17f), new(-(z0 + 0.02f), ty - 0.13f), new(-(rad.Z + 0.05f), rad.Y - 0.05f), new(-(rad.Z - 0.02f), rad.Y - 0.13f)], 0.012f, Vector3.Zero);
+            body.Paint.Extrude([new(-(z0 - 0.12f), ty - 0.165f), new(-(z0 + 0.0f), ty - 0.125f), new(-(rad.Z + 0.045f), rad.Y + 0.05f), new(-(rad.Z - 0.01f), rad.Y + 0.0f)], 0.012f, Vector3.Zero);
             body.Paint.Pop();
         }
         body.Matte.Color = Black;
@@ -426,6 +426,7 @@ internal sealed partial class BikeBuild
         p.Color = new Color(0.75f, 0.08f, 0.07f);
         BothSides(panels, 0.2f, 0.85f, -10f, -5f, 0.002f);
         // long upswept fender
+        p.Color = look.Paint;
         var fender = new Section[]
         {
             new(-0.6f, sy - 0.06f, 0.08f, 0.02f, 0.02f, 2.6f, 8f),
@@ -445,7 +446,7 @@ internal sealed partial class BikeBuild
             b.RoundedBox(Vector3.Zero, new Vector3(0.085f, 0.035f, 0.03f), 0.01f, 2);
             b.Pop();
         });
-        PlateHolder(new Vector3(0f, sy - 0.12f, s.TailZ + 0.14f), 0.95f);
+        PlateHolder(new Vector3(0f, sy - 0.12f, s.TailZ + 0.14f), false);
         RearSignals(new Vector3(0.0f, sy - 0.05f, s.TailZ + 0.2f), 0.11f);
         AirBox();
     }
@@ -493,7 +494,7 @@ internal sealed partial class BikeBuild
             new(-0.72f, sy + 0.02f, 0.04f, 0.015f, 0.015f, 3f, -16f),
         };
         Shapes.Loft(body.Matte, under, 14, 3);
-        PlateHolder(new Vector3(0f, sy - 0.2f, -0.86f), 0.5f);
+        PlateHolder(new Vector3(0f, sy - 0.2f, -0.86f), true);
         var lampPos = new Vector3(0f, sy + 0.09f, s.TailZ + 0.04f);
         Lamp(BikeNames.BrakeLamp, Attach.Body, lampPos, BrakeMaterial(), b =>
         {
@@ -533,10 +534,10 @@ internal sealed partial class BikeBuild
             new(start + dir * length, 0.06f, 0.006f, 2.6f, pitch),
         };
         Shapes.Loft(body.Matte, secs, 12, 2);
-        PlateHolder(start + dir * (length * 0.7f) + new Vector3(0f, 0f, -0.012f), 1f);
+        PlateHolder(start + dir * (length * 0.7f) + new Vector3(0f, 0f, -0.012f), false);
     }
 
-    void PlateHolder(Vector3 at, float height)
+    void PlateHolder(Vector3 at, bool hanger)
     {
         body.Matte.Color = Black;
         body.Matte.Push(at, Q.Euler(12f, 0f, 0f));
@@ -548,7 +549,7 @@ internal sealed partial class BikeBuild
         body.Paint.Color = new Color(0.1f, 0.2f, 0.55f);
         body.Paint.Box(new Vector3(0f, 0.048f, -0.0025f), new Vector3(0.18f, 0.024f, 0.002f));
         body.Paint.Pop();
-        if (height < 0.9f)
+        if (hanger)
         {
             // a hanger up to the tail
             body.Matte.Color = Black;

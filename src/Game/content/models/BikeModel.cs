@@ -84,15 +84,13 @@ internal sealed partial class BikeBuild
         Controls();
     }
 
-    LampDef Lamp(string name, Attach parent, Vector3 center, Material material, Action<MeshBuilder> shape)
+    void Lamp(string name, Attach parent, Vector3 center, Material material, Action<MeshBuilder> shape)
     {
         var m = new MeshBuilder();
         m.Push(-center);
         shape(m);
         m.Pop();
-        var d = new LampDef(name, parent, center, m, material);
-        lamps.Add(d);
-        return d;
+        lamps.Add(new LampDef(name, parent, center, m, material));
     }
 
     static Material Signal(string name) => ModelMaterials.NewLamp(name, new Color(0.95f, 0.5f, 0.06f), new Color(1f, 0.59f, 0f), false);

@@ -225,6 +225,22 @@ public sealed class BikeParts
     }
 
     /// <summary>
+    /// Gives this copy's lamps and workshop parts materials of their own. Copies made from one
+    /// template share materials, so without this one bike's signal would light every copy's.
+    /// </summary>
+    public void UseOwnMaterials()
+    {
+        var renderers = Lamps.Concat(Categories.SelectMany(c => c.Parts.SelectMany(p => p.Renderers))).Distinct();
+        foreach (var r in renderers)
+        {
+            var mats = r.SharedMaterials;
+            for (int i = 0; i < mats.Length; i++)
+                if (mats[i] is { } m) mats[i] = new Material(m) { Name = m.Name };
+            r.SharedMaterials = mats;
+        }
+    }
+
+    /// <summary>
     /// The parts of a bike built by <see cref="BikeModel.Build"/> under <paramref name="root"/>,
     /// found by name, so it also works on a copy made from a template. Throws when a part is missing.
     /// </summary>

@@ -42,7 +42,7 @@ internal sealed partial class BikeBuild
 
         float rim = radius - height;
         var m = k.Metal;
-        m.Color = look.SpokedWheels ? look.Wheels : look.Wheels;
+        m.Color = look.Wheels;
         Shapes.RingX(m, c, rim + 0.002f, 0.011f, width * 0.86f, 40, 8);
         m.Color = look.SpokedWheels ? Alloy : look.Wheels;
         Shapes.CylinderX(m, c, rim - 0.008f, width * 0.62f, 40, caps: false);
@@ -54,7 +54,7 @@ internal sealed partial class BikeBuild
         Shapes.CylinderX(m, c, 0.014f, hubLength + 0.03f, 8);
 
         if (look.SpokedWheels) Spokes(m, c, rim, front);
-        else CastSpokes(m, c, rim, width);
+        else CastSpokes(m, c, rim);
 
         // brakes
         if (front)
@@ -120,7 +120,7 @@ internal sealed partial class BikeBuild
         }
     }
 
-    void CastSpokes(MeshBuilder m, Vector3 c, float rim, float width)
+    void CastSpokes(MeshBuilder m, Vector3 c, float rim)
     {
         m.Color = look.Wheels;
         Shapes.CylinderX(m, c, 0.075f, 0.065f, 20);
@@ -213,9 +213,9 @@ internal sealed partial class BikeBuild
                 sl.Color = s.Style == BikeStyle.Trail ? new Color(0.16f, 0.16f, 0.17f) : Alloy;
                 Shapes.Cone(sl, axle - d * 0.04f, sliderTop, s.SliderR * 1.05f, s.SliderR * 0.96f, 14);
                 sl.Sphere(axle, s.SliderR * 1.12f, 8, 12);
-                slider.Matte.Color = Black;
-                Shapes.Tube(slider.Matte, sliderTop - d * 0.004f, sliderTop + d * 0.014f, s.SliderR * 0.88f, 14);
-                if (s.Style == BikeStyle.Trail) Gaiter(slider.Matte, sliderTop + d * 0.012f, d, 0.22f);
+                slider.Paint.Color = Black;
+                Shapes.Tube(slider.Paint, sliderTop - d * 0.004f, sliderTop + d * 0.014f, s.SliderR * 0.88f, 14);
+                if (s.Style == BikeStyle.Trail) Gaiter(slider.Paint, sliderTop + d * 0.012f, d, 0.22f);
             }
         }
         // axle caps
@@ -271,8 +271,8 @@ internal sealed partial class BikeBuild
             m.Push(p, Q.AngleAxis(-ang + 90f, Vector3.UnitX));
             m.RoundedBox(Vector3.Zero, new Vector3(0.04f, 0.03f, 0.085f), 0.01f, 2);
             m.Pop();
-            slider.Matte.Color = Black;
-            Shapes.Sweep(slider.Matte, [p + new Vector3(0f, 0.02f, 0f), p + new Vector3(0f, 0.12f, 0.03f), s.ForkAt(s.FrontAxle.Y + 0.42f) + new Vector3(x * 1.35f, 0f, 0.03f)], 0.005f, 6, 5);
+            slider.Paint.Color = Black;
+            Shapes.Sweep(slider.Paint, [p + new Vector3(0f, 0.02f, 0f), p + new Vector3(0f, 0.12f, 0.03f), s.ForkAt(s.FrontAxle.Y + 0.42f) + new Vector3(x * 1.35f, 0f, 0.03f)], 0.005f, 6, 5);
         }
         if (s.Style == BikeStyle.Naked) { One(-0.075f, Gold); One(0.075f, Gold); }
         else One(-0.062f, s.Style == BikeStyle.Trail ? DarkMetal : Steel);
@@ -334,8 +334,8 @@ internal sealed partial class BikeBuild
         var ht = s.HeadTop;
         var c = s.BarCenter;
         mirrorSlot = c;
-        var bar = s.Style == BikeStyle.Street ? handles.Metal : handles.Paint;
-        bar.Color = s.Style == BikeStyle.Street ? Chrome : s.Style == BikeStyle.Trail ? new Color(0.15f, 0.15f, 0.16f) : Black;
+        var bar = handles.Metal;
+        bar.Color = s.Style == BikeStyle.Street ? Chrome : s.Style == BikeStyle.Trail ? new Color(0.2f, 0.2f, 0.21f) : new Color(0.1f, 0.1f, 0.11f);
         var g = s.GripHalf;
         var pts = new List<Vector3>();
         void Side(float sgn, bool outward)
@@ -531,7 +531,7 @@ internal sealed partial class BikeBuild
         swing.Metal.Color = Chrome;
         Shapes.CylinderX(swing.Metal, ax, 0.012f, 2f * armX + 0.05f, 8);
 
-        Chain(armX);
+        Chain();
         if (s.Style == BikeStyle.Naked)
         {
             // a hugger over the front of the rear tyre
@@ -564,7 +564,7 @@ internal sealed partial class BikeBuild
         Springs(armX);
     }
 
-    void Chain(float armX)
+    void Chain()
     {
         var pv = s.SwingPivot;
         var ax = s.RearAxle;
@@ -576,7 +576,7 @@ internal sealed partial class BikeBuild
         Shapes.Tube(m, front + new Vector3(0f, rf, 0f), new Vector3(x, ax.Y + rr, ax.Z), 0.0055f, 6);
         Shapes.Tube(m, front - new Vector3(0f, rf, 0f), new Vector3(x, ax.Y - rr, ax.Z), 0.0055f, 6);
         // chain guard over the top run
-        var guard = s.Style == BikeStyle.Naked ? swing.Paint : swing.Matte;
+        var guard = swing.Paint;
         guard.Color = s.Style == BikeStyle.Naked ? look.Accent : Black;
         var g0 = Vector3.Lerp(front, new Vector3(x, ax.Y, ax.Z), 0.12f) + new Vector3(-0.005f, rf + 0.02f, 0f);
         var g1 = Vector3.Lerp(front, new Vector3(x, ax.Y, ax.Z), 0.78f) + new Vector3(-0.005f, rr * 0.9f + 0.02f, 0f);

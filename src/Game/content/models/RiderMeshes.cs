@@ -124,8 +124,8 @@ internal sealed class RiderMeshes
         b.Torus(Vector3.Zero, 0.108f, 0.01f, 24, 6);
         b.Pop();
         b.Color = S;
-        b.Push(new Vector3(0f, 1.67f, -0.15f), Q.Euler(25f, 0f, 0f));
-        b.RoundedBox(Vector3.Zero, new Vector3(0.1f, 0.02f, 0.05f), 0.008f, 1);
+        b.Push(new Vector3(0f, 1.665f, -0.148f), Q.Euler(-30f, 0f, 0f));
+        b.RoundedBox(Vector3.Zero, new Vector3(0.11f, 0.05f, 0.016f), 0.007f, 1);
         b.Pop();
         End(b, RiderBones.Head, RiderGarment.Helmet);
     }
@@ -147,7 +147,7 @@ internal sealed class RiderMeshes
         var w = R(RiderBones.Hand(side));
         Shapes.Sweep(b, [e, Vector3.Lerp(e, w, 0.5f), w - new Vector3(sx * 0.015f, 0f, 0f)], [0.051f, 0.047f, 0.041f], 12, 4);
         b.Color = S;
-        b.Ellipsoid(e + new Vector3(sx * 0.01f, 0f, -0.038f), new Vector3(0.045f, 0.038f, 0.022f), 6, 10);
+        b.Ellipsoid(e + new Vector3(sx * 0.005f, 0f, -0.035f), new Vector3(0.04f, 0.032f, 0.018f), 6, 10);
         End(b, RiderBones.ForeArm(side), RiderGarment.Jacket);
     }
 
@@ -160,29 +160,47 @@ internal sealed class RiderMeshes
         b.Color = S;
         Shapes.Cone(b, w + new Vector3(-sx * 0.045f, 0f, 0f), w + new Vector3(sx * 0.008f, 0f, 0f), 0.055f, 0.046f, 14, false);
         b.RoundedBox(w + new Vector3(sx * 0.078f, 0.018f, 0.003f), new Vector3(0.04f, 0.012f, 0.078f), 0.005f, 1);
+        b.Color = P;
+        Thumb(b, side);
         End(b, RiderBones.Hand(side), RiderGarment.Gloves);
 
-        // fingers ride on three bones: index with middle, ring with pinky, and the thumb
+        // the thumb stays with the palm; the fingers ride in pairs on two bones each, so a
+        // grip curls them at the knuckles and again at the middle joints
         Fingers(side, "Index", ["Index", "Middle"]);
         Fingers(side, "Ring", ["Ring", "Pinky"]);
-        Fingers(side, "Thumb", ["Thumb"]);
+    }
+
+    static float FingerRadius(string f) => f switch { "Thumb" => 0.0115f, "Pinky" => 0.0082f, _ => 0.0095f };
+
+    void Thumb(MeshBuilder b, Side side)
+    {
+        var k = R(RiderBones.Finger(side, "Thumb", 1));
+        var dir = V3.Normalize(R(RiderBones.Finger(side, "Thumb", 3)) - k);
+        // tucked a little under the palm, as when holding a grip
+        dir = V3.Normalize(dir + new Vector3(0f, -0.35f, 0f));
+        float len = 0.075f, r = FingerRadius("Thumb");
+        Shapes.Sweep(b, [k - dir * 0.012f, k + dir * (len * 0.5f), k + dir * len], [r * 1.1f, r, r * 0.85f], 8, 2);
+        b.Sphere(k + dir * len, r * 0.85f, 4, 8);
     }
 
     void Fingers(Side side, string bone, string[] fingers)
     {
-        var boneName = RiderBones.Finger(side, bone, 1);
-        var b = Begin(boneName);
+        var first = Begin(RiderBones.Finger(side, bone, 1));
+        var second = Begin(RiderBones.Finger(side, bone, 2));
         foreach (var f in fingers)
         {
-            var k = R(RiderBones.Finger(side, f, 1));
-            var tip3 = R(RiderBones.Finger(side, f, 3));
-            var dir = V3.Normalize(tip3 - k);
-            float len = Vector3.Distance(k, tip3) + (f == "Thumb" ? 0.012f : 0.02f);
-            float r = f switch { "Thumb" => 0.0115f, "Pinky" => 0.0082f, _ => 0.0095f };
-            Shapes.Sweep(b, [k - dir * 0.005f, k + dir * (len * 0.5f), k + dir * len], [r, r * 0.95f, r * 0.82f], 8, 2);
-            b.Sphere(k + dir * len, r * 0.82f, 4, 8);
+            var k1 = R(RiderBones.Finger(side, f, 1));
+            var k2 = R(RiderBones.Finger(side, f, 2));
+            var k3 = R(RiderBones.Finger(side, f, 3));
+            var dir = V3.Normalize(k3 - k1);
+            var tip = k3 + dir * 0.02f;
+            float r = FingerRadius(f);
+            Shapes.Sweep(first, [k1 - dir * 0.006f, k2 + dir * 0.004f], [r, r * 0.97f], 8, 1);
+            Shapes.Sweep(second, [k2 - dir * 0.002f, Vector3.Lerp(k2, tip, 0.5f), tip], [r * 0.95f, r * 0.9f, r * 0.8f], 8, 2);
+            second.Sphere(tip, r * 0.8f, 4, 8);
         }
-        End(b, boneName, RiderGarment.Gloves);
+        End(first, RiderBones.Finger(side, bone, 1), RiderGarment.Gloves);
+        End(second, RiderBones.Finger(side, bone, 2), RiderGarment.Gloves);
     }
 
     void Leg(Side side)
@@ -208,7 +226,7 @@ internal sealed class RiderMeshes
         var a = R(RiderBones.Foot(side));
         var b = Begin(RiderBones.Foot(side));
         float x = a.X;
-        Shapes.Sweep(b, [a + new Vector3(0f, 0.16f, -0.002f), a + new Vector3(0f, 0.0f, 0f)], [0.054f, 0.052f], 14, 2);
+        Shapes.Sweep(b, [a + new Vector3(0f, 0.11f, -0.002f), a + new Vector3(0f, 0.0f, 0f)], [0.049f, 0.052f], 14, 2);
         Shapes.Loft(b,
         [
             new(-0.085f, 0.055f, 0.046f, 0.04f, 0.05f, 2.4f, 0f, x),
@@ -218,7 +236,7 @@ internal sealed class RiderMeshes
             new(0.205f, 0.033f, 0.03f, 0.018f, 0.022f, 2.3f, 0f, x),
         ], 18, 3);
         b.Color = S;
-        b.RoundedBox(new Vector3(x, 0.008f, 0.055f), new Vector3(0.102f, 0.016f, 0.3f), 0.006f, 1);
+        b.RoundedBox(new Vector3(x, 0.008f, 0.06f), new Vector3(0.1f, 0.016f, 0.28f), 0.006f, 1);
         b.RoundedBox(new Vector3(x, 0.07f, 0.06f), new Vector3(0.108f, 0.014f, 0.03f), 0.005f, 1);
         End(b, RiderBones.Foot(side), RiderGarment.Boots);
     }

@@ -7,7 +7,9 @@ namespace Grau.Game.Content.Models;
 /// transforms named like the usual humanoid rig, with rigid meshes on the bones (there is no
 /// skinning). Each garment is one material whose small palette texture holds its colours
 /// (texel 0 primary, 1 secondary, 2 detail, 3 trim), so a bone costs one draw call and a
-/// wardrobe recolours a slot by writing one texel.
+/// wardrobe recolours a slot by writing one texel. The thumb's mesh is part of the hand's; the
+/// fingers' meshes ride in pairs on the Index1/Index2 bones (index and middle finger) and the
+/// Ring1/Ring2 bones (ring and little finger), so turning those bones moves the fingers.
 /// </summary>
 public static class RiderModel
 {

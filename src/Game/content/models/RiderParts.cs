@@ -7,9 +7,10 @@ namespace Grau.Game.Content.Models;
 /// the rider's own: x to the rider's right, y up, z forward. The rest pose is a standing T-pose:
 /// spine, neck and head extend along +y; legs along -y; feet along +z (toward the toes); the
 /// left arm and fingers along -x and the right along +x, palms down, thumbs forward. So a bone's
-/// bend is a plain local rotation: knees and the spine bend about x, elbows about y (forward is
-/// positive on the left, negative on the right), fingers curl about z (positive on the left,
-/// negative on the right).
+/// bend is a plain local rotation: a positive turn about x leans the spine, neck and head forward
+/// and bends a knee; elbows bend forward about y (positive on the left, negative on the right);
+/// fingers curl toward the palm about z (positive on the left, negative on the right); a foot
+/// points its toes down with a positive turn about x.
 /// </para>
 /// </summary>
 public static class RiderBones

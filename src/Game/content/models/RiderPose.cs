@@ -82,11 +82,11 @@ public static class RiderPose
 
             // arms: the wrist behind the grip, elbows out and down
             var g = side == Side.Left ? bike.LeftGrip : bike.RightGrip;
-            var handRot = bike.Root.Rotation * Q.Euler(0f, -s * 90f, 0f) * Q.Euler(0f, 0f, -s * 28f);
-            var wrist = g.Position - handRot.Rotate(new Vector3(s * 0.062f, -0.028f, 0f)) + up * 0.004f;
+            var handRot = bike.Root.Rotation * Q.Euler(0f, -s * 90f, 0f) * Q.Euler(0f, 0f, -s * 22f);
+            var wrist = g.Position - handRot.Rotate(new Vector3(s * 0.07f, -0.03f, 0f));
             TwoBone(rider.Bone(RiderBones.Arm(side)), rider.Bone(RiderBones.ForeArm(side)), rider.Bone(RiderBones.Hand(side)), wrist, right * (s * 0.8f) - up * 0.6f - fwd * 0.3f);
             rider.Bone(RiderBones.Hand(side)).Rotation = handRot;
-            Curl(rider, side, 62f);
+            Curl(rider, side, 56f);
         }
     }
 

@@ -472,16 +472,17 @@ internal sealed class PartBuild
         var lens = this.lens!;
         Slots(Surface.Paint, look.Paint, Surface.Matte, BikeBuild.Black);
         float r = s.LampRadius;
-        primary.Push(new Vector3(0f, 0.02f, 0f), Q.Euler(-18f, 0f, 0f));
+        var tilt = Q.Euler(-18f, 0f, 0f);
+        primary.Push(new Vector3(0f, 0.04f, 0f), tilt);
         primary.Extrude([new(-0.1f, -0.12f), new(0.1f, -0.12f), new(0.13f, 0.04f), new(0.07f, 0.16f), new(-0.07f, 0.16f), new(-0.13f, 0.04f)], 0.012f, Vector3.Zero);
         primary.Pop();
-        secondary.Push(new Vector3(0f, 0.0f, 0.0f), Q.Euler(-18f, 0f, 0f));
-        secondary.RoundedBox(new Vector3(0f, 0f, -0.015f), new Vector3(r * 2.2f, r * 1.4f, 0.06f), 0.02f, 2);
+        secondary.Push(new Vector3(0f, 0.05f, 0f), tilt);
+        secondary.RoundedBox(new Vector3(0f, 0f, -0.02f), new Vector3(r * 2.2f, r * 1.4f, 0.05f), 0.02f, 2);
         secondary.Pop();
-        lens.Push(new Vector3(0f, 0.0f, 0.012f), Q.Euler(-18f, 0f, 0f));
+        lens.Push(new Vector3(0f, 0.05f, 0.012f), tilt);
         lens.RoundedBox(Vector3.Zero, new Vector3(r * 1.9f, r * 1.1f, 0.012f), 0.01f, 2);
         lens.Pop();
-        Ears(secondary, fork, earX, 0f);
+        Ears(secondary, fork, earX, 0.03f);
     }
 
     void NakedLamp(Vector3 fork, float earX)
