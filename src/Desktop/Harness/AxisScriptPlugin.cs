@@ -9,8 +9,6 @@ public sealed class AxisScriptPlugin : IHarnessPlugin
 {
     AxisScript? script;
 
-    /// <summary>While a script plays, the control mapping leaves the bike's axes alone.</summary>
-    public static bool Active { get; private set; }
 
     /// <summary>Commands of the script ("getup"), handled by whoever owns them.</summary>
     public static event Action<string>? CommandDue;
@@ -27,7 +25,7 @@ public sealed class AxisScriptPlugin : IHarnessPlugin
             catch (UnauthorizedAccessException e) { throw new OptionsException($"--input {value}: {e.Message}"); }
             catch (FormatException e) { throw new OptionsException($"--input {value}: {e.Message}"); }
         }
-        Active = script is not null;
+        AxisScript.Playing = script is not null;
     }
 
     public void BeforeFrame()

@@ -217,6 +217,14 @@ public static class BikeRig
         oficina.PivoCamera = parts.CameraPivot;
         oficina.isMenu = false;
 
+        // the rider sits on the bike; the rider's rig and fall controller hang on it
+        var rider = RiderModel.Create(RiderLook.Default, Vector3.Zero, root.Transform, "Rider");
+        RiderPose.SeatOn(rider, parts);
+        foreach (var r in rider.Root.Entity.GetComponentsInChildren<MeshRenderer>(true)) r.Entity.Layer = RiderLayer;
+        rider.Root.Entity.Layer = RiderLayer;
+        rider.Root.Entity.AddComponent<BikesIK>();
+        rider.Root.Entity.AddComponent<VorneScripts.mlkcaido>();
+
         // the bike's own colliders never stop its rays
         foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.Entity.Layer = BikeLayer;
     }
@@ -264,6 +272,7 @@ public static class BikeRig
         camera.AddComponent<MotoCamera>();
         camera.Transform.Position = new Vector3(-90f, 3f, -104f);
         new Entity("Offline Spawner").AddComponent<OfflineBikeSpawner>();
+        new Entity("Keyboard Ride").AddComponent<Controls.KeyboardRide>();
     }
 }
 

@@ -19,6 +19,9 @@ public sealed class AxisScript
     public IReadOnlyList<(double time, Axes axes)> Lines => lines;
     public IReadOnlyList<Command> Commands => commands;
 
+    /// <summary>A script is playing: live controls leave the bike's axes alone.</summary>
+    public static bool Playing { get; set; }
+
     public static readonly HashSet<string> KnownCommands = new(StringComparer.Ordinal) { "getup" };
 
     /// <summary>Parses a script; a bad line throws <see cref="FormatException"/> naming its line number.</summary>
