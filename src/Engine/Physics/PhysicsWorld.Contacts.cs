@@ -1,0 +1,394 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Grau.Engine;
+
+/// <summary>Two colliders touching (or overlapping, for triggers), tracked from step to step.</summary>
+internal sealed class ColliderPair
+{
+    public Collider A = null!, B = null!;   // A has the lower instance id
+    public int touchedStep = -1;
+    public bool reported;                    // enter has been raised and no exit since
+    public int pointsSub = -1;
+    public bool relSet;
+    public Vector3 impulseOnB;               // what A gave B over the step
+    public Vector3 relVelB;                  // A's velocity minus B's at the contact, before the solve
+    public readonly Contact forA = new(), forB = new();
+    public ContactPoint[] points = new ContactPoint[4];
+    public int pointCount;
+
+    public void Begin(Collider a, Collider b)
+    {
+        A = a; B = b;
+        touchedStep = -1; reported = false; pointsSub = -1; relSet = false;
+        impulseOnB = relVelB = Vector3.Zero; pointCount = 0;
+    }
+
+    public void AddPoint(Vector3 p, Vector3 normalIntoB, float separation)
+    {
+        if (pointCount == points.Length) Array.Resize(ref points, points.Length * 2);
+        points[pointCount++] = new ContactPoint { Point = p, Normal = normalIntoB, Separation = separation };
+    }
+}
+
+internal sealed partial class PhysicsWorld
+{
+    readonly Dictionary<long, ColliderPair> contactPairs = new();
+    readonly Dictionary<long, ColliderPair> triggerPairs = new();
+    readonly Stack<ColliderPair> pairPool = new();
+    readonly List<ColliderPair> exits = new(), enters = new(), stays = new();
+    readonly List<long> staleKeys = new();
+    readonly object recordGate = new();
+
+    struct ContactRecord
+    {
+        public Arbiter Arbiter;
+        public ColliderPair Pair;
+        public bool BIsBody2;   // the pair's B collider sits on the arbiter's second body
+    }
+
+    ContactRecord[] records = new ContactRecord[64];
+    int recordCount;
+
+    ColliderPair GetPair(Dictionary<long, ColliderPair> map, Collider x, Collider y)
+    {
+        var key = Physics.PairKey(x, y);
+        if (!map.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ColliderPair();
+            if (x.InstanceId < y.InstanceId) pair.Begin(x, y); else pair.Begin(y, x);
+            map.Add(key, pair);
+        }
+        return pair;
+    }
+
+    // ======================= collision filters (called by Jitter2) =======================
+
+    /// <summary>Broad phase: layers, per-pair ignores, joined bodies, triggers (which never push).</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderProxy pa || proxyB is not IColliderProxy pb) return false;
+        var a = pa.Owner; var b = pb.Owner;
+        return MayCollide(a, b) && !a.IsTrigger && !b.IsTrigger;
+    }
+
+    static bool MayCollide(Collider a, Collider b)
+    {
+        if (!Physics.LayersCollide(a.Entity.Layer, b.Entity.Layer)) return false;
+        var ba = a.body; var bb = b.body;
+        if (ba is not null)
+        {
+            if (!ba.DetectCollisions) return false;
+            if (bb is not null && ba.noCollide.Count > 0 && ba.noCollide.Contains(bb)) return false;
+        }
+        if (bb is not null && !bb.DetectCollisions) return false;
+        if (Physics.AnyIgnoredPairs && Physics.IsPairIgnored(a, b)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Narrow phase, for every pair that really meets this Jitter2 step: smooth triangle edges,
+    /// set the pair's friction and bounce from the two materials, and note the contact for the reports.
+    /// </summary>
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (!edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        if (shapeA is not IColliderProxy pa || shapeB is not IColliderProxy pb) return true;
+        var ca = pa.Owner; var cb = pb.Owner;
+        var ja = shapeA.RigidBody; var jb = shapeB.RigidBody;
+
+        // velocities of the two surfaces at the contact, before this step's solve
+        var n = normal.N();
+        var va = ja.Velocity.N() + Vector3.Cross(ja.AngularVelocity.N(), pointA.N() - ja.Position.N());
+        var vb = jb.Velocity.N() + Vector3.Cross(jb.AngularVelocity.N(), pointB.N() - jb.Position.N());
+        var rel = vb - va;
+        var tangential = rel - n * Vector3.Dot(rel, n);
+        bool sliding = tangential.LengthSquared() > StaticFrictionSpeed * StaticFrictionSpeed;
+        var ma = ca.EffectiveMaterial; var mb = cb.EffectiveMaterial;
+        float friction = PhysicsMaterial.Combine(sliding ? ma.DynamicFriction : ma.StaticFriction,
+            sliding ? mb.DynamicFriction : mb.StaticFriction, ma.FrictionCombine, mb.FrictionCombine);
+        float bounce = PhysicsMaterial.Combine(ma.Bounciness, mb.Bounciness, ma.BounceCombine, mb.BounceCombine);
+
+        bool aLow = shapeA.ShapeId < shapeB.ShapeId;
+        var low = aLow ? shapeA : shapeB; var high = aLow ? shapeB : shapeA;
+        bool mt = Physics.MultiThreaded;
+        if (mt) Monitor.Enter(recordGate);
+        try
+        {
+            jworld.GetOrCreateArbiter(low.ShapeId, high.ShapeId, low.RigidBody, high.RigidBody, out var arb);
+            ref var cd = ref arb.Handle.Data;
+            cd.Friction = friction;
+            cd.Restitution = MathX.Clamp01(bounce);
+
+            if (penetration >= -TouchSlop)
+            {
+                var pair = GetPair(contactPairs, ca, cb);
+                if (pair.touchedStep != stepIndex)
+                {
+                    pair.touchedStep = stepIndex;
+                    pair.impulseOnB = Vector3.Zero;
+                    pair.relSet = false;
+                }
+                if (!pair.relSet)
+                {
+                    pair.relSet = true;
+                    // A's surface minus B's surface, as B sees it
+                    pair.relVelB = pair.A == ca ? va - vb : vb - va;
+                }
+                if (recordCount == records.Length) Array.Resize(ref records, records.Length * 2);
+                var highCollider = ((IColliderProxy)high).Owner;
+                records[recordCount++] = new ContactRecord { Arbiter = arb, Pair = pair, BIsBody2 = pair.B == highCollider };
+            }
+        }
+        finally { if (mt) Monitor.Exit(recordGate); }
+        return true;
+    }
+
+    /// <summary>After each Jitter2 step's solve: impulses and points of the contacts noted above.</summary>
+    void OnPostSubStep(Jitter2.TimeStep _)
+    {
+        for (int r = 0; r < recordCount; r++)
+        {
+            ref var rec = ref records[r];
+            var arb = rec.Arbiter;
+            if (arb.Handle.IsZero) continue;
+            ref var cd = ref arb.Handle.Data;
+            var pair = rec.Pair;
+            if (pair.pointsSub != subIndex) { pair.pointsSub = subIndex; pair.pointCount = 0; }
+            var p1 = cd.Body1.Data.Position.N();
+            var p2 = cd.Body2.Data.Position.N();
+            float sign = rec.BIsBody2 ? 1f : -1f;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & (1u << k)) == 0) continue;
+                ref var c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+                var n = c.Normal.N();
+                var imp = n * c.Impulse + c.Tangent1.N() * c.TangentImpulse1 + c.Tangent2.N() * c.TangentImpulse2;
+                pair.impulseOnB += imp * sign;
+                var w1 = p1 + c.RelativePosition1.N();
+                var w2 = p2 + c.RelativePosition2.N();
+                float penetration = Vector3.Dot(w1 - w2, n);
+                pair.AddPoint((w1 + w2) * 0.5f, n * sign, -penetration);
+            }
+        }
+        recordCount = 0;
+    }
+
+    // ======================= contact reports =======================
+
+    void DispatchContacts()
+    {
+        exits.Clear(); enters.Clear(); stays.Clear(); staleKeys.Clear();
+        foreach (var kv in contactPairs)
+        {
+            var pair = kv.Value;
+            bool alive = pair.A.world == this && pair.B.world == this && pair.A.shapes.Count > 0 && pair.B.shapes.Count > 0;
+            bool touching = alive && pair.touchedStep == stepIndex;
+            // two resting bodies that fell asleep are still touching; Jitter2 just stopped looking
+            if (!touching && alive && pair.reported && Asleep(pair.A) && Asleep(pair.B)) continue;
+            if (touching)
+            {
+                if (pair.reported) stays.Add(pair); else enters.Add(pair);
+            }
+            else
+            {
+                if (pair.reported) exits.Add(pair);
+                staleKeys.Add(kv.Key);
+            }
+        }
+        foreach (var key in staleKeys)
+        {
+            if (contactPairs.Remove(key, out var p) && !p.reported) pairPool.Push(p);
+        }
+
+        foreach (var p in exits)
+        {
+            p.reported = false;
+            Raise(p, ContactEvent.Exit);
+            pairPool.Push(p);
+        }
+        foreach (var p in enters) { p.reported = true; Raise(p, ContactEvent.Enter); }
+        foreach (var p in stays) Raise(p, ContactEvent.Stay);
+    }
+
+    static bool Asleep(Collider c) => c.body is null || c.body.jbody is not { } jb || !jb.IsActive;
+
+    enum ContactEvent { Enter, Stay, Exit }
+
+    void Raise(ColliderPair p, ContactEvent kind)
+    {
+        var ha = p.A.Holder; var hb = p.B.Holder;
+        bool wantA = Wants(ha, kind), wantB = Wants(hb, kind);
+        if (wantA)
+        {
+            Fill(p.forA, p, forB: false, kind);
+            Call(ha, p.forA, kind);
+        }
+        if (wantB)
+        {
+            Fill(p.forB, p, forB: true, kind);
+            Call(hb, p.forB, kind);
+        }
+    }
+
+    static bool Wants(Entity holder, ContactEvent kind)
+    {
+        if (!holder.Exists()) return false;
+        var comps = holder.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.live) continue;
+            var info = b.info;
+            if (kind == ContactEvent.Enter ? info.HasContactEnter : kind == ContactEvent.Stay ? info.HasContactStay : info.HasContactExit) return true;
+        }
+        return false;
+    }
+
+    static void Fill(Contact c, ColliderPair p, bool forB, ContactEvent kind)
+    {
+        if (forB) c.Reset(p.B, p.A); else c.Reset(p.A, p.B);
+        if (kind == ContactEvent.Exit) return;
+        float s = forB ? 1f : -1f;
+        c.Impulse = p.impulseOnB * s;
+        c.RelativeVelocity = p.relVelB * s;
+        for (int i = 0; i < p.pointCount; i++)
+        {
+            var src = p.points[i];
+            c.AddPoint(new ContactPoint
+            {
+                Point = src.Point,
+                Normal = src.Normal * s,
+                Separation = src.Separation,
+                ThisCollider = c.ThisCollider,
+                OtherCollider = c.Collider,
+            });
+        }
+    }
+
+    void Call(Entity holder, Contact contact, ContactEvent kind)
+    {
+        receivers.Clear();
+        var comps = holder.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.live) continue;
+            var info = b.info;
+            if (kind == ContactEvent.Enter ? info.HasContactEnter : kind == ContactEvent.Stay ? info.HasContactStay : info.HasContactExit) receivers.Add(b);
+        }
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (!b.live) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactEvent.Enter: b.OnContactEnter(contact); break;
+                    case ContactEvent.Stay: b.OnContactStay(contact); break;
+                    default: b.OnContactExit(contact); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, Runtime.Describe(b)); }
+        }
+    }
+
+    // ======================= triggers =======================
+
+    readonly List<IDynamicTreeProxy> candidates = new();
+
+    struct ProxySink(List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => into.Add(item);
+    }
+
+    void UpdateTriggers()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var t = colliders[i];
+            if (!t.IsTrigger || t.shapes.Count == 0) continue;
+            for (int s = 0; s < t.shapes.Count; s++)
+            {
+                var ts = t.shapes[s];
+                candidates.Clear();
+                var box = ts.WorldBoundingBox;
+                var sink = new ProxySink(candidates);
+                jworld.DynamicTree.Query(ref sink, in box);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not RigidBodyShape os || os is not IColliderProxy op) continue;
+                    var o = op.Owner;
+                    if (o == t || o.world != this) continue;
+                    if (o.body is null && t.body is null) continue;         // two static colliders never report
+                    if (o.body is not null && o.body == t.body) continue;   // nor two of one body
+                    if (o.IsTrigger && o.InstanceId < t.InstanceId) continue; // the other trigger looks after this pair
+                    if (!MayCollide(t, o)) continue;
+                    var pair = GetPair(triggerPairs, t, o);
+                    if (pair.touchedStep == stepIndex) continue;
+                    var jt = ts.RigidBody; var jo = os.RigidBody;
+                    if (Jitter2.Collision.NarrowPhase.Overlap(ts, os, jt.Orientation, jo.Orientation, jt.Position, jo.Position))
+                        pair.touchedStep = stepIndex;
+                }
+            }
+        }
+
+        exits.Clear(); enters.Clear(); stays.Clear(); staleKeys.Clear();
+        foreach (var kv in triggerPairs)
+        {
+            var pair = kv.Value;
+            bool inside = pair.touchedStep == stepIndex && pair.A.world == this && pair.B.world == this;
+            if (inside)
+            {
+                if (pair.reported) stays.Add(pair); else enters.Add(pair);
+            }
+            else
+            {
+                if (pair.reported) exits.Add(pair);
+                staleKeys.Add(kv.Key);
+            }
+        }
+        foreach (var key in staleKeys)
+            if (triggerPairs.Remove(key, out var p) && !p.reported) pairPool.Push(p);
+
+        foreach (var p in exits) { p.reported = false; RaiseTrigger(p, ContactEvent.Exit); pairPool.Push(p); }
+        foreach (var p in enters) { p.reported = true; RaiseTrigger(p, ContactEvent.Enter); }
+        foreach (var p in stays) RaiseTrigger(p, ContactEvent.Stay);
+    }
+
+    void RaiseTrigger(ColliderPair p, ContactEvent kind)
+    {
+        CallTrigger(p.A.Holder, p.B, kind);
+        CallTrigger(p.B.Holder, p.A, kind);
+    }
+
+    void CallTrigger(Entity holder, Collider other, ContactEvent kind)
+    {
+        if (!holder.Exists()) return;
+        receivers.Clear();
+        var comps = holder.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.live) continue;
+            var info = b.info;
+            if (kind == ContactEvent.Enter ? info.HasTriggerEnter : kind == ContactEvent.Stay ? info.HasTriggerStay : info.HasTriggerExit) receivers.Add(b);
+        }
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (!b.live) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactEvent.Enter: b.OnTriggerEnter(other); break;
+                    case ContactEvent.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, Runtime.Describe(b)); }
+        }
+    }
+}

@@ -1,0 +1,337 @@
+using Jitter2.Dynamics;
+
+namespace Grau.Engine;
+
+/// <summary>
+/// Tyre grip against slip: rising to <see cref="ExtremumValue"/> at <see cref="ExtremumSlip"/>,
+/// then falling to <see cref="AsymptoteValue"/> at <see cref="AsymptoteSlip"/> and staying there;
+/// all scaled by <see cref="Stiffness"/>. Values are multiples of the wheel's load.
+/// </summary>
+public struct WheelFrictionCurve
+{
+    public float ExtremumSlip;
+    public float ExtremumValue;
+    public float AsymptoteSlip;
+    public float AsymptoteValue;
+    public float Stiffness;
+
+    public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
+    {
+        ExtremumSlip = extremumSlip; ExtremumValue = extremumValue;
+        AsymptoteSlip = asymptoteSlip; AsymptoteValue = asymptoteValue; Stiffness = stiffness;
+    }
+
+    /// <summary>Grip (a multiple of the load) at a slip of this size.</summary>
+    public readonly float Evaluate(float slip)
+    {
+        slip = MathF.Abs(slip);
+        float es = MathF.Max(ExtremumSlip, 1e-4f);
+        float value;
+        if (slip <= es)
+        {
+            float t = slip / es;
+            value = ExtremumValue * t * (2f - t);            // rises with a flat top at the extremum
+        }
+        else if (slip < AsymptoteSlip && AsymptoteSlip > es)
+        {
+            float t = (slip - es) / (AsymptoteSlip - es);
+            float s = t * t * (3f - 2f * t);
+            value = ExtremumValue + (AsymptoteValue - ExtremumValue) * s;
+        }
+        else value = AsymptoteValue;
+        return MathF.Max(0f, value * Stiffness);
+    }
+
+    /// <summary>The most grip the curve gives.</summary>
+    internal readonly float Peak => MathF.Max(0f, MathF.Max(ExtremumValue, AsymptoteValue) * Stiffness);
+}
+
+/// <summary>A wheel's contact with the ground.</summary>
+public struct WheelHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    /// <summary>The rolling direction on the ground.</summary>
+    public Vector3 ForwardDir;
+    /// <summary>The sideways direction on the ground (to the wheel's right).</summary>
+    public Vector3 SidewaysDir;
+    /// <summary>The suspension's push on the ground (N).</summary>
+    public float Force;
+    /// <summary>Positive when the tyre spins faster than the ground goes by (driving), negative when braking.</summary>
+    public float ForwardSlip;
+    /// <summary>Slip angle in radians; positive while the tyre slides to its right.</summary>
+    public float SidewaysSlip;
+    public Collider? Collider;
+}
+
+/// <summary>
+/// A wheel of a vehicle, solved by the engine before each Jitter2 step: a sphere probe along the
+/// wheel's down axis, a spring and damper suspension, tyre friction from two slip curves, motor,
+/// brake and steering. It sits on an entity below the vehicle's body and pushes that body.
+/// The mount pose is read from the entity every step.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    Vector3 center;
+    float radius = 0.4f, suspensionDistance = 0.2f, mass = 20f, wheelDampingRate = 0.25f, forceAppPointDistance;
+    JointSpring suspensionSpring = new() { Spring = 35000f, Damper = 4000f, TargetPosition = 0f };
+    WheelFrictionCurve forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    WheelFrictionCurve sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    float motorTorque, brakeTorque, steerAngle;
+
+    // ---- state ----
+    [NotCloned] float spin;                    // rad/s, positive rolling forward
+    [NotCloned] float spinAngle;               // degrees
+    [NotCloned] float travel;                  // how far the wheel hangs below its mount, metres
+    [NotCloned] bool grounded;
+    [NotCloned] WheelHit hit;
+    [NotCloned] Vector3 mount, up, fwd, side, contact, normal;
+    [NotCloned] Rigidbody? groundBody;
+    [NotCloned] float compression;
+    [NotCloned] float load;
+    [NotCloned] float lastForwardSlip, lastSidewaysSlip;
+
+    /// <summary>The wheel's centre when the suspension is fully compressed, in the entity's frame.</summary>
+    public Vector3 Center { get => center; set { if (V3.IsFinite(value)) center = value; } }
+    public float Radius { get => radius; set { if (float.IsFinite(value) && value > 0f) radius = value; } }
+    /// <summary>Travel of the suspension from fully compressed to fully extended, metres.</summary>
+    public float SuspensionDistance { get => suspensionDistance; set { if (float.IsFinite(value) && value >= 0f) suspensionDistance = value; } }
+    /// <summary>The wheel's own mass; its spin inertia is ½·m·r².</summary>
+    public float Mass { get => mass; set { if (float.IsFinite(value) && value > 0f) mass = value; } }
+    /// <summary>
+    /// Spring (N/m) and damper (N·s/m) of the suspension; <see cref="JointSpring.TargetPosition"/>
+    /// (0..1 of the travel, from fully extended) is where the spring is relaxed.
+    /// </summary>
+    public JointSpring SuspensionSpring { get => suspensionSpring; set => suspensionSpring = value; }
+    /// <summary>Spin lost to the wheel's own friction: a torque of this times the spin (rad/s).</summary>
+    public float WheelDampingRate { get => wheelDampingRate; set { if (float.IsFinite(value) && value >= 0f) wheelDampingRate = value; } }
+    /// <summary>Where the wheel's forces act on the body: this far above the contact along the suspension.</summary>
+    public float ForceAppPointDistance { get => forceAppPointDistance; set { if (float.IsFinite(value)) forceAppPointDistance = value; } }
+    /// <summary>Grip along the rolling direction; writable every step without resetting the wheel.</summary>
+    public WheelFrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = value; }
+    public WheelFrictionCurve SidewaysFriction { get => sidewaysFriction; set => sidewaysFriction = value; }
+
+    /// <summary>Drive torque (N·m); positive drives forward.</summary>
+    public float MotorTorque { get => motorTorque; set { if (float.IsFinite(value)) motorTorque = value; } }
+    /// <summary>Brake torque (N·m), never negative.</summary>
+    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = MathF.Max(0f, value); } }
+    /// <summary>Steering angle in degrees about the wheel's up axis, positive to the right.</summary>
+    public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
+
+    public bool IsGrounded => world is not null && grounded;
+    /// <summary>Spin in revolutions per minute, positive rolling forward.</summary>
+    public float Rpm => spin * 60f / (2f * MathF.PI);
+    /// <summary>The load the suspension carries, in kilograms of weight.</summary>
+    public float SprungMass => load / MathF.Max(1e-3f, Physics.Gravity.Length());
+
+    public bool GetGroundHit(out WheelHit wheelHit)
+    {
+        wheelHit = hit;
+        return IsGrounded;
+    }
+
+    /// <summary>The wheel's world pose at its current compression and spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        var m = t.TransformPoint(center);
+        var u = t.Up;
+        position = m - u * (world is not null ? travel : suspensionDistance);
+        rotation = t.Rotation * Q.AngleAxis(steerAngle, Vector3.UnitY) * Q.AngleAxis(spinAngle, Vector3.UnitX);
+    }
+
+    /// <summary>Sub-stepping of the whole vehicle (the body this wheel pushes).</summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
+    {
+        var rb = AttachedRigidbody;
+        if (rb is null) { Log.Warning($"WheelCollider on '{Name}' has no body to sub-step"); return; }
+        rb.ConfigureVehicleSubsteps(speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
+    }
+
+    float Inertia => MathF.Max(1e-4f, 0.5f * mass * radius * radius);
+
+    // ---------------- the solver (called by the physics world) ----------------
+
+    /// <summary>Finds the ground under the wheel for this step.</summary>
+    internal void Probe(PhysicsWorld w)
+    {
+        var t = Transform;
+        var q = t.Rotation;
+        up = q.Rotate(Vector3.UnitY);
+        var steer = q * Q.AngleAxis(steerAngle, Vector3.UnitY);
+        fwd = steer.Rotate(Vector3.UnitZ);
+        side = steer.Rotate(Vector3.UnitX);
+        mount = t.TransformPoint(center);
+        grounded = false;
+        groundBody = null;
+        travel = suspensionDistance;
+        compression = 0f;
+        int mask = Physics.GetLayerCollisionMask(Entity.Layer);
+        var down = -up;
+        // start one radius higher, so a wheel pressed into a curb still finds its top
+        var start = mount + up * radius;
+        float reach = suspensionDistance + radius;
+        if (w.SphereCast(start, radius, down, reach, mask, false, body, out var h, out bool inside))
+        {
+            travel = h.Distance - radius;
+            Land(h);
+        }
+        else if (inside && w.Raycast(start, down, suspensionDistance + 2f * radius, mask, false, out var r, body))
+        {
+            travel = r.Distance - 2f * radius;
+            Land(r);
+        }
+        if (!grounded) hit = default;
+    }
+
+    void Land(in RaycastHit h)
+    {
+        grounded = true;
+        contact = h.Point;
+        normal = Vector3.Dot(h.Normal, up) < 0f ? -h.Normal : h.Normal;
+        if (normal == Vector3.Zero) normal = up;
+        compression = suspensionDistance - travel;   // above the travel when bottomed out
+        travel = MathX.Clamp(travel, 0f, suspensionDistance);
+        groundBody = h.Collider?.body is { IsKinematic: false } gb && gb.jbody is not null ? gb : null;
+        var f = V3.Normalize(fwd - normal * Vector3.Dot(fwd, normal));
+        if (f == Vector3.Zero) f = fwd;
+        var s = V3.Normalize(Vector3.Cross(normal, f));
+        hit = new WheelHit { Point = contact, Normal = normal, ForwardDir = f, SidewaysDir = s, Collider = h.Collider };
+    }
+
+    /// <summary>One vehicle sub-step: suspension and tyre impulses on the body (and the ground), and the spin.</summary>
+    internal void Substep(Rigidbody rb, float h)
+    {
+        float inertia = Inertia;
+        // the wheel's own torques
+        spin += (motorTorque - wheelDampingRate * spin) * h / inertia;
+
+        if (grounded)
+        {
+            ref var bd = ref rb.jbody!.Data;
+            var f = hit.ForwardDir; var s = hit.SidewaysDir;
+            var arm = contact - bd.Position.N();
+            var vb = bd.Velocity.N() + Vector3.Cross(bd.AngularVelocity.N(), arm);
+            var vg = Vector3.Zero;
+            if (groundBody is not null)
+            {
+                ref var gd = ref groundBody.jbody!.Data;
+                vg = gd.Velocity.N() + Vector3.Cross(gd.AngularVelocity.N(), contact - gd.Position.N());
+            }
+            var vrel = vb - vg;
+
+            // suspension: a spring from its relaxed point and a damper on the compression speed
+            float rate = -Vector3.Dot(vrel, up);
+            float x = compression - suspensionSpring.TargetPosition * suspensionDistance;
+            float k = suspensionSpring.Spring;
+            float force = k * x + suspensionSpring.Damper * rate;
+            if (compression > suspensionDistance) force += 10f * k * (compression - suspensionDistance); // bump stop
+            force = MathF.Max(0f, force);
+            load = force;
+            var applyAt = contact + up * forceAppPointDistance;
+            Push(rb, groundBody, up * (force * h), applyAt, contact);
+
+            // tyre: slip against the curves, limited so one sub-step never overshoots
+            float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
+            float surface = spin * radius;
+            float denom = MathF.Max(MathF.Abs(vLong), 1f);
+            float fwdSlip = (surface - vLong) / denom;
+            float sideSlip = MathF.Atan2(vLat, denom);
+            lastForwardSlip = fwdSlip; lastSidewaysSlip = sideSlip;
+
+            float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
+            float still = MathX.Clamp01(1f - speed / 1.5f);   // at walking pace the tyre grips like static friction
+            float loadH = force * h;
+            float maxLong = MathF.Max(forwardFriction.Evaluate(fwdSlip), still * forwardFriction.Peak) * loadH;
+            float maxLat = MathF.Max(sidewaysFriction.Evaluate(sideSlip), still * sidewaysFriction.Peak) * loadH;
+
+            float mLat = EffectiveMass(rb, groundBody, applyAt, contact, s);
+            float mBody = EffectiveMass(rb, groundBody, applyAt, contact, f);
+            float mLong = 1f / (1f / MathF.Max(mBody, 1e-6f) + radius * radius / inertia);
+            float jLong = -(vLong - surface) * mLong;
+            float jLat = -vLat * mLat;
+            jLong = MathX.Clamp(jLong, -maxLong, maxLong);
+            jLat = MathX.Clamp(jLat, -maxLat, maxLat);
+            // one grip shared between the two directions
+            if (maxLong > 0f && maxLat > 0f)
+            {
+                float e = (jLong / maxLong) * (jLong / maxLong) + (jLat / maxLat) * (jLat / maxLat);
+                if (e > 1f) { float sc = 1f / MathF.Sqrt(e); jLong *= sc; jLat *= sc; }
+            }
+            Push(rb, groundBody, f * jLong + s * jLat, applyAt, contact);
+            spin -= jLong * radius / inertia;
+        }
+        else load = 0f;
+
+        // the brake stops the wheel and holds it
+        float stop = brakeTorque * h / inertia;
+        if (MathF.Abs(spin) <= stop) spin = 0f;
+        else spin -= MathF.Sign(spin) * stop;
+    }
+
+    /// <summary>A wheel that pushes nothing (no body, or a kinematic one) still rolls with the ground.</summary>
+    internal void Passive(float dt)
+    {
+        load = 0f;
+        if (grounded && body?.jbody is { } jb)
+        {
+            var v = jb.Velocity.N() + Vector3.Cross(jb.AngularVelocity.N(), contact - jb.Position.N());
+            spin = Vector3.Dot(v, hit.ForwardDir) / radius;
+        }
+        else
+        {
+            spin += (motorTorque - wheelDampingRate * spin) * dt / Inertia;
+            float stop = brakeTorque * dt / Inertia;
+            spin = MathF.Abs(spin) <= stop ? 0f : spin - MathF.Sign(spin) * stop;
+        }
+    }
+
+    internal void Finish(float dt)
+    {
+        spinAngle = (spinAngle + spin * dt * MathX.Rad2Deg) % 360f;
+        if (grounded)
+        {
+            hit.Force = load;
+            hit.ForwardSlip = lastForwardSlip;
+            hit.SidewaysSlip = lastSidewaysSlip;
+        }
+    }
+
+    static void Push(Rigidbody rb, Rigidbody? ground, Vector3 impulse, Vector3 at, Vector3 groundAt)
+    {
+        ApplyImpulse(rb.jbody!, impulse, at);
+        if (ground is not null) ApplyImpulse(ground.jbody!, -impulse, groundAt);
+    }
+
+    static void ApplyImpulse(RigidBody jb, Vector3 impulse, Vector3 at)
+    {
+        ref var d = ref jb.Data;
+        if (d.MotionType != MotionType.Dynamic) return;
+        d.Velocity = (d.Velocity.N() + d.InverseMassVector.N() * impulse).J();
+        var r = at - d.Position.N();
+        d.AngularVelocity = (d.AngularVelocity.N() + JitterMath.Mul(d.InverseInertiaWorld, Vector3.Cross(r, impulse))).J();
+    }
+
+    /// <summary>Mass the contact feels along a direction (both bodies together).</summary>
+    static float EffectiveMass(Rigidbody rb, Rigidbody? ground, Vector3 at, Vector3 groundAt, Vector3 dir)
+    {
+        float k = InverseMassAlong(rb.jbody!, at, dir);
+        if (ground is not null) k += InverseMassAlong(ground.jbody!, groundAt, dir);
+        return k > 1e-9f ? 1f / k : 0f;
+    }
+
+    static float InverseMassAlong(RigidBody jb, Vector3 at, Vector3 dir)
+    {
+        ref var d = ref jb.Data;
+        if (d.MotionType != MotionType.Dynamic) return 0f;
+        var r = at - d.Position.N();
+        var rn = Vector3.Cross(r, dir);
+        var inv = d.InverseMassVector.N();
+        return Vector3.Dot(dir, inv * dir) + Vector3.Dot(Vector3.Cross(JitterMath.Mul(d.InverseInertiaWorld, rn), r), dir);
+    }
+
+    internal void ClearState()
+    {
+        grounded = false; hit = default; load = 0f;
+    }
+}

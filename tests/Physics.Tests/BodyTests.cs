@@ -1,0 +1,237 @@
+using Grau.Engine;
+using Grau.Engine.Tests;
+
+namespace Grau.Physics.Tests;
+
+public class BodyTests
+{
+    [Fact]
+    public void A_body_falls_as_half_g_t_squared()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => rb = Fx.Ball(new Vector3(0, 100, 0)).rb);
+        t.Steps(50); // one second
+        float expected = 100f - 0.5f * 9.81f * 1f * 1f;
+        Assert.InRange(rb!.Position.Y, expected - 0.1f, expected + 0.1f);
+        Assert.InRange(rb.Velocity.Y, -9.81f - 0.05f, -9.81f + 0.05f);
+    }
+
+    [Fact]
+    public void Drag_scales_velocity_by_one_over_one_plus_drag_dt_each_step()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ =>
+        {
+            rb = Fx.Ball(Vector3.Zero).rb;
+            rb.UseGravity = false;
+            rb.Drag = 2f;
+            rb.AngularDrag = 1f;
+        });
+        rb!.Velocity = new Vector3(10, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 4, 0);
+        t.Steps(3);
+        Assert.Equal(10f / MathF.Pow(1f + 2f * Fx.Dt, 3), rb.Velocity.X, 3);
+        Assert.Equal(4f / MathF.Pow(1f + 1f * Fx.Dt, 3), rb.AngularVelocity.Y, 3);
+    }
+
+    public static TheoryData<ForceMode, float> LinearModes => new()
+    {
+        // a 2 kg body, push of 10 along x for one 0.02 s step
+        { ForceMode.Force, 10f / 2f * Fx.Dt },
+        { ForceMode.Acceleration, 10f * Fx.Dt },
+        { ForceMode.Impulse, 10f / 2f },
+        { ForceMode.VelocityChange, 10f },
+    };
+
+    [Theory, MemberData(nameof(LinearModes))]
+    public void Force_modes_change_velocity_as_named(ForceMode mode, float expected)
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => { rb = Fx.Ball(Vector3.Zero, mass: 2f).rb; rb.UseGravity = false; });
+        rb!.AddForce(new Vector3(10, 0, 0), mode);
+        Assert.Equal(0f, rb.Velocity.X); // gathered until the step
+        t.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+        t.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 4); // nothing keeps pushing
+    }
+
+    public static TheoryData<ForceMode, float> AngularModes => new()
+    {
+        // a sphere of 2 kg and radius 0.5 has I = 0.4 m r² = 0.2
+        { ForceMode.Force, 1f / 0.2f * Fx.Dt },
+        { ForceMode.Acceleration, 1f * Fx.Dt },
+        { ForceMode.Impulse, 1f / 0.2f },
+        { ForceMode.VelocityChange, 1f },
+    };
+
+    [Theory, MemberData(nameof(AngularModes))]
+    public void Torque_modes_change_spin_through_the_inertia_or_not(ForceMode mode, float expected)
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => { rb = Fx.Ball(Vector3.Zero, mass: 2f).rb; rb.UseGravity = false; });
+        Assert.Equal(0.2f, rb!.InertiaTensor.X, 2);
+        rb.AddTorque(new Vector3(0, 1, 0), mode);
+        t.Steps(1);
+        Assert.Equal(expected, rb.AngularVelocity.Y, 2);
+    }
+
+    [Fact]
+    public void Body_axes_forces_turn_with_the_body_and_a_push_off_centre_spins()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => { rb = Fx.Box(Vector3.Zero).rb; rb.UseGravity = false; rb.Transform.Rotation = Q.Euler(0, 90, 0); });
+        rb!.AddRelativeForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(1, 0, 0), ForceMode.Impulse);
+        t.Steps(1);
+        Assert.Equal(1f, rb.Velocity.X, 3);           // forward of a body turned right is +x
+        Assert.Equal(1f, rb.Velocity.Z, 3);           // the impulse of 1 N·s on 1 kg
+        Assert.True(rb.AngularVelocity.Y < -1f);      // a push along +z at +x turns it about -y
+        var p = new Vector3(0, 0, 2);
+        var vp = rb.GetPointVelocity(p);
+        Assert.Equal(rb.Velocity + Vector3.Cross(rb.AngularVelocity, p), vp);
+    }
+
+    [Fact]
+    public void Writing_the_transform_teleports_the_body_and_moving_a_parent_moves_its_child_body()
+    {
+        Rigidbody? rb = null;
+        Entity? parent = null;
+        using var t = new TestEngine(_ =>
+        {
+            parent = new Entity("Rig");
+            var (e, body) = Fx.Box(new Vector3(0, 5, 0));
+            e.Transform.SetParent(parent.Transform, true);
+            body.UseGravity = false;
+            rb = body;
+        });
+        rb!.Velocity = new Vector3(1, 0, 0);
+        t.Steps(1);
+        rb.Transform.Position = new Vector3(10, 20, 30);
+        t.Steps(1);
+        Assert.Equal(new Vector3(10 + Fx.Dt, 20, 30), rb.Position);
+        Assert.Equal(1f, rb.Velocity.X, 4); // a teleport keeps the velocity
+        parent!.Transform.Position = new Vector3(0, 100, 0);
+        t.Steps(1);
+        Assert.Equal(120f, rb.Position.Y, 3);
+        Assert.Equal(10f + 2 * Fx.Dt, rb.Position.X, 3);
+    }
+
+    [Fact]
+    public void Setting_the_centre_of_mass_keeps_the_origin_and_turns_the_body_about_the_new_centre()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => { rb = Fx.Box(new Vector3(1, 2, 3)).rb; rb.UseGravity = false; });
+        Assert.Equal(Vector3.Zero, rb!.CenterOfMass);
+        rb.CenterOfMass = new Vector3(0, 0, 1);
+        t.Steps(1);
+        Assert.Equal(new Vector3(1, 2, 3), rb.Position);
+        Assert.Equal(new Vector3(1, 2, 4), rb.WorldCenterOfMass);
+        rb.AngularVelocity = new Vector3(0, MathF.PI, 0);   // half a turn a second about the centre
+        t.Steps(50);
+        Assert.Equal(4f, rb.WorldCenterOfMass.Z, 2);
+        Assert.Equal(5f, rb.Position.Z, 1);                 // the origin swung round the centre
+    }
+
+    [Fact]
+    public void A_kinematic_body_reaches_move_position_and_rotation_by_the_next_step_and_pushes()
+    {
+        Rigidbody? kin = null, ball = null;
+        using var t = new TestEngine(_ =>
+        {
+            kin = Fx.Box(Vector3.Zero, size: new Vector3(1, 1, 1)).rb;
+            kin.IsKinematic = true;
+            ball = Fx.Ball(new Vector3(1.2f, 0, 0), radius: 0.5f).rb;
+            ball.UseGravity = false;
+        });
+        kin!.MovePosition(new Vector3(0.5f, 0, 0));
+        kin.MoveRotation(Q.Euler(0, 30, 0));
+        t.Steps(1);
+        Assert.Equal(new Vector3(0.5f, 0, 0), kin.Position);
+        Assert.True(Q.Angle(Q.Euler(0, 30, 0), kin.Rotation) < 0.01f);
+        t.Steps(2);
+        Assert.Equal(new Vector3(0.5f, 0, 0), kin.Position);   // no target, no drift
+        Assert.True(ball!.Velocity.X > 1f, $"pushed ball {ball.Velocity}");
+    }
+
+    [Fact]
+    public void Freezes_hold_world_axes()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => { rb = Fx.Box(new Vector3(0, 10, 0)).rb; rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ; });
+        rb!.AddForce(new Vector3(1, 1, 0), ForceMode.VelocityChange);
+        rb.AddTorque(new Vector3(3, 2, 3), ForceMode.VelocityChange);
+        t.Steps(10);
+        Assert.Equal(10f, rb.Position.Y, 4);      // neither gravity nor the push moves y
+        Assert.Equal(0.2f, rb.Position.X, 3);
+        Assert.Equal(0f, rb.AngularVelocity.X, 4);
+        Assert.Equal(2f, rb.AngularVelocity.Y, 3);
+        Assert.Equal(0f, rb.AngularVelocity.Z, 4);
+    }
+
+    [Fact]
+    public void Non_finite_input_is_refused_with_one_log_line_and_the_last_good_state_stays()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => { rb = Fx.Ball(Vector3.Zero).rb; rb.UseGravity = false; });
+        rb!.Velocity = new Vector3(1, 0, 0);
+        rb.AddForce(new Vector3(float.NaN, 0, 0));
+        rb.Velocity = new Vector3(float.PositiveInfinity, 0, 0);
+        rb.AddTorque(new Vector3(0, float.NegativeInfinity, 0), ForceMode.Impulse);
+        rb.MovePosition(new Vector3(float.NaN, 1, 1));
+        rb.Mass = float.NaN;
+        rb.CenterOfMass = new Vector3(float.NaN, 0, 0);
+        t.Steps(5);
+        Assert.Equal(1, t.Log.Count("refused"));
+        Assert.Equal(new Vector3(1, 0, 0), rb.Velocity);
+        Assert.Equal(5 * Fx.Dt, rb.Position.X, 4);
+        Assert.Equal(1f, rb.Mass);
+        Assert.True(V3.IsFinite(rb.AngularVelocity) && rb.AngularVelocity == Vector3.Zero);
+    }
+
+    [Fact]
+    public void A_body_falling_below_minus_1000_is_reported_once_and_stops()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => rb = Fx.Ball(new Vector3(0, -999f, 0)).rb);
+        rb!.Velocity = new Vector3(0, -50, 0);
+        t.Steps(100);
+        Assert.Equal(1, t.Log.Count("fell out of the world"));
+        float y = rb.Position.Y;
+        Assert.True(y < -1000f);
+        t.Steps(20);
+        Assert.Equal(y, rb.Position.Y);
+        rb.Transform.Position = new Vector3(0, 10, 0);   // moved back, it lives again
+        t.Steps(5);
+        Assert.True(rb.Position.Y < 10f);
+    }
+
+    [Fact]
+    public void A_resting_body_sleeps_and_any_write_wakes_it()
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ => { Fx.Ground(); rb = Fx.Box(new Vector3(0, 0.5f, 0)).rb; });
+        t.Steps(150);
+        Assert.True(rb!.IsSleeping);
+        rb.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        t.Steps(2);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Position.Y > 0.55f);
+    }
+
+    [Fact]
+    public void Maximum_angular_velocity_caps_spin_unless_unlimited()
+    {
+        Rigidbody? a = null, b = null;
+        using var t = new TestEngine(_ =>
+        {
+            a = Fx.Ball(Vector3.Zero).rb; a.UseGravity = false; a.MaxAngularVelocity = 7f;
+            b = Fx.Ball(new Vector3(5, 0, 0)).rb; b.UseGravity = false; b.MaxAngularVelocity = float.PositiveInfinity;
+        });
+        a!.AddTorque(new Vector3(0, 100, 0), ForceMode.VelocityChange);
+        b!.AddTorque(new Vector3(0, 100, 0), ForceMode.VelocityChange);
+        t.Steps(1);
+        Assert.Equal(7f, a.AngularVelocity.Length(), 3);
+        Assert.Equal(100f, b.AngularVelocity.Length(), 3);
+    }
+}
