@@ -89,7 +89,7 @@ public class BodyTests
         Assert.True(rb.AngularVelocity.Y < -1f);      // a push along +z at +x turns it about -y
         var p = new Vector3(0, 0, 2);
         var vp = rb.GetPointVelocity(p);
-        Assert.Equal(rb.Velocity + Vector3.Cross(rb.AngularVelocity, p), vp);
+        Assert.Equal(rb.Velocity + Vector3.Cross(rb.AngularVelocity, p - rb.WorldCenterOfMass), vp);
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public sealed class PhysicsMaterial : Asset
 
     static float Clean(float v, float old) => float.IsFinite(v) && v >= 0f ? v : old;
 
-    internal static float Combine(float a, float b, PhysicsMaterialCombine ma, PhysicsMaterialCombine mb)
+    /// <summary>Two values combined by the stronger of the two modes.</summary>
+    public static float Combine(float a, float b, PhysicsMaterialCombine ma, PhysicsMaterialCombine mb)
     {
         var mode = (PhysicsMaterialCombine)Math.Max((int)ma, (int)mb);
         return mode switch
