@@ -9,9 +9,17 @@ public class Scratch(ITestOutputHelper o)
     [Fact]
     public void Probe()
     {
-        Rigidbody? rb = null;
-        using var t = new TestEngine(s => { Fx.Ground(); rb = Fx.Box(new Vector3(0, 3, 0)).rb; });
-        for (int i = 0; i < 60; i++) { t.Steps(1); if (i % 5 == 0) o.WriteLine($"{i} y={rb!.Position.Y:0.0000} v={rb.Velocity.Y:0.000} sleep={rb.IsSleeping}"); }
-        foreach (var l in t.Log.Lines) o.WriteLine(l.Message);
+        Rigidbody? rb = null; HingeJoint? h = null;
+        using var t = new TestEngine(s => {
+            var (e, body) = Fx.Box(new Vector3(0.5f, 1f, 0), size: new Vector3(1f, 2f, 0.1f));
+            body.UseGravity = false;
+            h = e.AddComponent<HingeJoint>();
+            h.Anchor = new Vector3(-0.5f, 0, 0);
+            h.Axis = Vector3.UnitY;
+            h.UseLimits = true;
+            h.Limits = new JointLimits { Min = -30f, Max = 45f };
+            rb = body; });
+        rb!.AngularVelocity = new Vector3(0, -12f, 0);
+        for (int i = 0; i < 60; i++) { t.Steps(1); if (i % 3 == 0) o.WriteLine($"{i} angle={h!.Angle:0.00} w={rb.AngularVelocity.Y:0.000} v={rb.Velocity} euler={Q.Signed(Q.ToEuler(rb.Rotation).Y):0.0}"); }
     }
 }
