@@ -9,17 +9,8 @@ public class Scratch(ITestOutputHelper o)
     [Fact]
     public void Probe()
     {
-        Rigidbody? rb = null; HingeJoint? h = null;
-        using var t = new TestEngine(s => {
-            var (e, body) = Fx.Box(new Vector3(0.5f, 1f, 0), size: new Vector3(1f, 2f, 0.1f));
-            body.UseGravity = false;
-            h = e.AddComponent<HingeJoint>();
-            h.Anchor = new Vector3(-0.5f, 0, 0);
-            h.Axis = Vector3.UnitY;
-            h.UseLimits = true;
-            h.Limits = new JointLimits { Min = -30f, Max = 45f };
-            rb = body; });
-        rb!.AngularVelocity = new Vector3(0, -12f, 0);
-        for (int i = 0; i < 60; i++) { t.Steps(1); if (i % 3 == 0) o.WriteLine($"{i} angle={h!.Angle:0.00} w={rb.AngularVelocity.Y:0.000} v={rb.Velocity} euler={Q.Signed(Q.ToEuler(rb.Rotation).Y):0.0}"); }
+        Car? car = null;
+        using var t = new TestEngine(_ => { Fx.Ground(); car = Car.Build(new Vector3(0, 0.9f, 0), Quaternion.Identity); });
+        for (int i = 0; i < 300; i++) { t.Steps(1); if (i % 30 == 0) { car!.Wheels[0].GetGroundHit(out var hh); o.WriteLine($"{i} v={car!.Body.Velocity} w={car.Body.AngularVelocity} rpm={car.Wheels[0].Rpm:0.00} f={hh.Force:0} slip={hh.ForwardSlip:0.0000}/{hh.SidewaysSlip:0.0000}"); } }
     }
 }

@@ -18,7 +18,7 @@ internal sealed partial class PhysicsWorld
         {
             SyncIn(dt);
             ApplyPending(dt);
-            StepWheels(dt);
+            ProbeWheels();
             int n = Math.Max(1, (int)MathF.Ceiling(dt / Physics.MaxJitterStep - 1e-4f));
             subDt = dt / n;
             bool mt = Physics.MultiThreaded;
@@ -26,8 +26,10 @@ internal sealed partial class PhysicsWorld
             {
                 subIndex++;
                 ApplyContinuous(subDt);
+                StepWheels(subDt, n);
                 jworld.Step(subDt, mt);
             }
+            FinishWheels(dt);
             SyncOut(dt);
         }
         finally { stepping = false; }
@@ -229,7 +231,8 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.jbody!;
             if (rb.IsKinematic || rb.outOfWorld) continue;
-            bool gravity = rb.UseGravity && g != Vector3.Zero && jb.IsActive;
+            // a body on wheels takes its gravity with the wheel sub-steps
+            bool gravity = rb.UseGravity && g != Vector3.Zero && jb.IsActive && !CarriesWheels(rb);
             bool pending = rb.hasPending;
             if (!gravity && !pending) continue;
             ref var data = ref jb.Data;
@@ -244,6 +247,8 @@ internal sealed partial class PhysicsWorld
             if (pending) data.AngularVelocity = MaskAngular(rb, rb.ClampSpin(data.AngularVelocity.N() + dw)).J();
         }
     }
+
+    static bool CarriesWheels(Rigidbody rb) => rb.wheels.Count > 0 && !rb.IsKinematic && !rb.outOfWorld;
 
     // ======================= bodies → scene =======================
 
