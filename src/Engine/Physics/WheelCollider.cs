@@ -173,14 +173,14 @@ public sealed class WheelCollider : Collider
         // start one radius higher, so a wheel pressed into a curb still finds its top
         var start = mount + up * radius;
         float reach = suspensionDistance + radius;
-        if (w.SphereCast(start, radius, down, reach, mask, false, body, out var h, out bool inside))
+        if (w.SphereCast(start, radius, down, reach, mask, false, body, out var h, out bool inside, out bool exact))
         {
             travel = h.Distance - radius;
-            // the sweep's normal is approximate; a short ray to the contact reads the surface exactly
+            // the sweep's normal is approximate on solids; a short ray to the contact reads the surface exactly
             var centre = start + down * h.Distance;
             var toContact = h.Point - centre;
-            if (toContact.LengthSquared() > 1e-8f && w.Raycast(centre, V3.Normalize(toContact), radius * 1.5f, mask, false, out var exact, body) && exact.Collider == h.Collider)
-                h.Normal = exact.Normal;
+            if (!exact && toContact.LengthSquared() > 1e-8f && w.Raycast(centre, V3.Normalize(toContact), radius * 1.5f, mask, false, out var surface, body) && surface.Collider == h.Collider)
+                h.Normal = surface.Normal;
             Land(h);
         }
         else if (inside && w.Raycast(start, down, suspensionDistance + 2f * radius, mask, false, out var r, body))
