@@ -9,8 +9,14 @@ public class Scratch(ITestOutputHelper o)
     [Fact]
     public void Probe()
     {
-        Car? car = null;
-        using var t = new TestEngine(_ => { Fx.Ground(); car = Car.Build(new Vector3(0, 0.9f, 0), Quaternion.Identity); });
-        for (int i = 0; i < 300; i++) { t.Steps(1); if (i % 30 == 0) { car!.Wheels[0].GetGroundHit(out var hh); o.WriteLine($"{i} v={car!.Body.Velocity} w={car.Body.AngularVelocity} rpm={car.Wheels[0].Rpm:0.00} f={hh.Force:0} slip={hh.ForwardSlip:0.0000}/{hh.SidewaysSlip:0.0000}"); } }
+        Car? car = null; Rigidbody? deck = null;
+        using var t = new TestEngine(_ =>
+        {
+            var ice = Fx.Material(0f, 0f);
+            Fx.Ground(400f, ice);
+            (var d, deck) = Fx.Box(new Vector3(0, 0.25f, 0), 2000f, new Vector3(6, 0.5f, 12), ice);
+            car = Car.Build(new Vector3(0, 1.4f, 0), Quaternion.Identity);
+        });
+        for (int i = 0; i < 100; i++) { t.Steps(1); if (i % 10 == 0) { car!.Wheels[0].GetGroundHit(out var h); o.WriteLine($"{i} car={car.Body.Position} deck={deck!.Position} comp={car.Compression(car.Wheels[0]):0.000} hit={h.Collider?.Name} f={h.Force:0}"); } }
     }
 }

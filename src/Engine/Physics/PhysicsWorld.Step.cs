@@ -11,7 +11,7 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     public void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!(dt > 0f) || !float.IsFinite(dt) || disposed) return;
         stepIndex++;
         stepping = true;
         try
@@ -259,11 +259,13 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.jbody!;
             rb.ClearPending();
+            bool moved = false;
             if (rb.IsKinematic)
             {
                 // land exactly on the asked pose
                 if (rb.hasMoveTarget || rb.hasRotateTarget)
                 {
+                    moved = true;
                     var q = rb.hasRotateTarget ? rb.rotateTarget : jb.Orientation.N();
                     ref var kd = ref jb.Data;
                     kd.Orientation = q.J();
@@ -298,8 +300,10 @@ internal sealed partial class PhysicsWorld
                 jb.SetActivationState(false);
             }
 
+            // a kinematic body follows its transform (and its parents) unless the game moved the body itself
+            bool write = rb.IsKinematic ? moved : jb.IsActive || rb.hasBodyAbove;
+            if (!write) continue;
             var t = rb.Transform;
-            if (jb.IsActive || rb.hasBodyAbove || rb.IsKinematic)
             {
                 var q = data.Orientation.N();
                 var origin = data.Position.N() - q.Rotate(rb.comLocal);

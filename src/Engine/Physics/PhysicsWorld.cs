@@ -84,8 +84,12 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var j in joints.ToArray()) j.Detach();
         foreach (var c in colliders.ToArray()) RemoveCollider(c);
         foreach (var w in wheels.ToArray()) RemoveCollider(w);
@@ -98,7 +102,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb.world == this) return;
+        if (rb.world == this || disposed) return;
         rb.world?.RemoveBody(rb);
         rb.world = this;
         rb.listIndex = bodies.Count;
@@ -166,7 +170,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
 
     internal void AddCollider(Collider c)
     {
-        if (c.world == this) return;
+        if (c.world == this || disposed) return;
         c.world?.RemoveCollider(c);
         c.world = this;
         c.needsResolve = true;

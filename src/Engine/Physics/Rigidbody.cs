@@ -337,6 +337,13 @@ public sealed class Rigidbody : Behaviour
         Log.Error($"Rigidbody on '{Name}' refused a non-finite or invalid {what}; it keeps its last good state");
     }
 
+    internal override void AfterClone(Component source, CloneMap map)
+    {
+        base.AfterClone(source, map);
+        // a copy of a moving body starts at rest, like any new one
+        if (source is Rigidbody { jbody: not null }) velocity = angularVelocity = Vector3.Zero;
+    }
+
     public override void OnEnabled() => PhysicsWorld.For(Entity.Scene!).AddBody(this);
     public override void OnDisabled() => world?.RemoveBody(this);
 }

@@ -200,6 +200,7 @@ public sealed class WheelCollider : Collider
         compression = suspensionDistance - travel;   // above the travel when bottomed out
         travel = MathX.Clamp(travel, 0f, suspensionDistance);
         groundBody = h.Collider?.body is { IsKinematic: false } gb && gb.jbody is not null ? gb : null;
+        groundBody?.Wake(); // a body carrying a vehicle stays awake to take its push
         var f = V3.Normalize(fwd - normal * Vector3.Dot(fwd, normal));
         if (f == Vector3.Zero) f = fwd;
         var s = V3.Normalize(Vector3.Cross(normal, f));
