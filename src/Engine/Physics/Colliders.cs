@@ -69,7 +69,7 @@ public abstract class Collider : Behaviour
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var rb = t.Entity.GetComponent<Rigidbody>();
-            if (rb is not null && rb.IsActiveAndEnabled) return rb;
+            if (rb is not null && rb.Enabled) return rb;
         }
         return null;
     }

@@ -60,8 +60,8 @@ public sealed class Rigidbody : Behaviour
     [NotCloned] internal bool badInputLogged, outOfWorld;
     [NotCloned] internal Vector3 lastGoodPosition, lastGoodVelocity, lastGoodAngular;
     [NotCloned] internal Quaternion lastGoodOrientation = Quaternion.Identity;
-    [NotCloned] internal float substepThreshold = 5f;
-    [NotCloned] internal int substepsBelow = 8, substepsAbove = 4;
+    internal float substepThreshold = 5f;
+    internal int substepsBelow = 8, substepsAbove = 4;
 
     // ---------------- settings ----------------
 

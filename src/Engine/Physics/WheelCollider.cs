@@ -115,8 +115,8 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Drive torque (N·m); positive drives forward.</summary>
     public float MotorTorque { get => motorTorque; set { if (float.IsFinite(value)) motorTorque = value; } }
-    /// <summary>Brake torque (N·m), never negative.</summary>
-    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = MathF.Max(0f, value); } }
+    /// <summary>Brake torque (N·m); reads back as written, a negative value brakes as zero.</summary>
+    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = value; } }
     /// <summary>Steering angle in degrees about the wheel's up axis, positive to the right.</summary>
     public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
 
@@ -241,7 +241,7 @@ public sealed class WheelCollider : Collider
     internal void Tyre(Rigidbody rb, float h)
     {
         float inertia = Inertia;
-        float brake = brakeTorque * h;   // the most angular impulse the brake can give this sub-step
+        float brake = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give this sub-step
         spin += (motorTorque - wheelDampingRate * spin) * h / inertia;
         if (!grounded) { Brake(brake / inertia); return; }
 
@@ -308,7 +308,7 @@ public sealed class WheelCollider : Collider
         else
         {
             spin += (motorTorque - wheelDampingRate * spin) * dt / Inertia;
-            float stop = brakeTorque * dt / Inertia;
+            float stop = MathF.Max(0f, brakeTorque) * dt / Inertia;
             spin = MathF.Abs(spin) <= stop ? 0f : spin - MathF.Sign(spin) * stop;
         }
     }
