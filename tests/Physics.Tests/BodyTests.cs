@@ -205,6 +205,26 @@ public class BodyTests
         Assert.True(rb.Position.Y > 0.55f);
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void Continuous_detection_stops_a_fast_ball_at_a_thin_wall(CollisionDetectionMode mode, bool stopped)
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ =>
+        {
+            var wall = new Entity("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.05f);
+            rb = Fx.Ball(Vector3.Zero, radius: 0.1f).rb;
+            rb.UseGravity = false;
+            rb.CollisionDetectionMode = mode;
+        });
+        rb!.Velocity = new Vector3(0, 0, 300);
+        t.Steps(10);
+        Assert.Equal(stopped, rb.Position.Z < 10f);
+    }
+
     [Fact]
     public void Maximum_angular_velocity_caps_spin_unless_unlimited()
     {

@@ -213,3 +213,67 @@ internal static class RotationExtensions
 {
     public static float ToEulerY(this Quaternion q) => Q.ToEuler(q).Y;
 }
+
+/// <summary>Sets its flag while its body touches anything, as the bike's wheel sensors do.</summary>
+public sealed class TouchSensor : Behaviour
+{
+    public bool Touching;
+    public int Stays;
+    public override void OnContactStay(Contact c) { Touching = true; Stays++; }
+    public override void OnContactExit(Contact c) => Touching = false;
+}
+
+public class BikeRigTests
+{
+    [Fact]
+    public void A_bike_on_two_jointed_wheels_rolls_on_steers_and_keeps_its_wheels()
+    {
+        Rigidbody? body = null, front = null, rear = null;
+        ConfigurableJoint? frontJoint = null;
+        TouchSensor? fs = null, rs = null;
+        using var t = new TestEngine(_ =>
+        {
+            Fx.Ground(400f);
+            var bike = new Entity("Bike");
+            bike.Transform.Position = new Vector3(0, 0.75f, 0);
+            var box = bike.AddComponent<BoxCollider>(); box.Size = new Vector3(0.3f, 0.4f, 1.2f);
+            body = bike.AddComponent<Rigidbody>();
+            body.Mass = 150f;
+            body.Constraints = RigidbodyConstraints.FreezeRotationZ;
+            foreach (var z in new[] { 0.7f, -0.7f })
+            {
+                var we = new Entity(z > 0 ? "Front" : "Rear", bike.Transform);
+                we.Transform.LocalPosition = new Vector3(0, -0.42f, z);
+                var sc = we.AddComponent<SphereCollider>(); sc.Radius = 0.33f;
+                var wb = we.AddComponent<Rigidbody>();
+                wb.Mass = 12f;
+                wb.MaxAngularVelocity = float.PositiveInfinity;
+                var j = we.AddComponent<ConfigurableJoint>();
+                j.ConnectedBody = body;
+                j.AngularXMotion = ConfigurableJointMotion.Free;
+                var sensor = we.AddComponent<TouchSensor>();
+                Engine.Physics.IgnoreCollision(sc, box);
+                if (z > 0) { front = wb; frontJoint = j; fs = sensor; } else { rear = wb; rs = sensor; }
+            }
+        });
+        t.Steps(30);
+        for (int i = 0; i < 150; i++)
+        {
+            rear!.AddTorque(body!.Transform.Right * 60f);
+            body.CenterOfMass = new Vector3(0, -0.1f, 0.05f * (i % 3));  // the bike moves its centre every step
+            if (i >= 100)
+            {
+                front!.Transform.Rotation = body.Transform.Rotation * Q.Euler(0, 10, 0);
+                frontJoint!.Axis = Vector3.UnitX;
+            }
+            t.Steps(1);
+        }
+        Assert.True(Vector3.Dot(body!.Velocity, body.Transform.Forward) > 1.5f, $"speed {body.Velocity}");
+        Assert.True(body.AngularVelocity.Y > 0.05f, "the steered front wheel turns the bike right");
+        Assert.True(fs!.Touching && rs!.Touching);
+        Assert.True(fs.Stays > 100 && rs.Stays > 100);
+        // the wheels stay where the joints hold them
+        Assert.InRange((front!.Position - body.Transform.TransformPoint(new Vector3(0, -0.42f, 0.7f))).Length(), 0f, 0.03f);
+        Assert.InRange((rear!.Position - body.Transform.TransformPoint(new Vector3(0, -0.42f, -0.7f))).Length(), 0f, 0.03f);
+    }
+}
