@@ -81,9 +81,6 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         return liveScratch;
     }
 
-    public int BodyCount => bodies.Count;
-    public int ColliderCount => colliders.Count;
-
     bool disposed;
 
     public void Dispose()

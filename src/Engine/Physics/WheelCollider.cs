@@ -359,9 +359,4 @@ public sealed class WheelCollider : Collider
         var inv = d.InverseMassVector.N();
         return Vector3.Dot(dir, inv * dir) + Vector3.Dot(Vector3.Cross(JitterMath.Mul(d.InverseInertiaWorld, rn), r), dir);
     }
-
-    internal void ClearState()
-    {
-        grounded = false; hit = default; load = 0f;
-    }
 }
