@@ -26,23 +26,59 @@ public static class PhysicsBench
     {
         Log.ClearSinks();
         PrefsStore.UseMemory();
-        // warm both paths up so the JIT is out of the way
-        EngineRun(40, null);
-        BareRun(40, null);
-
         var engine = new List<double>(Runs * StepsPerRun);
         var bare = new List<double>(Runs * StepsPerRun);
         double alloc = 0;
-        for (int r = 0; r < Runs; r++)
-        {
-            alloc = Math.Max(alloc, EngineRun(StepsPerRun, engine));
-            BareRun(StepsPerRun, bare);
-        }
+        Lockstep(40, null, null);   // warm-up, so the JIT is out of the way
+        for (int r = 0; r < Runs; r++) alloc = Math.Max(alloc, Lockstep(StepsPerRun, engine, bare));
+        // what a frame of an empty scene allocates is not the physics step's
+        alloc = Math.Max(0, alloc - EmptyFrameAlloc());
         Runtime.Shutdown();
         double e = Benchmarks.Median(engine), b = Benchmarks.Median(bare);
         yield return ("physics-step-ms", e);
         yield return ("physics-overhead-ratio", b > 0 ? e / b : 0);
         yield return ("physics-alloc-bytes-per-step", alloc);
+    }
+
+    /// <summary>
+    /// Steps the engine's scene and the bare world one step each in turn, so that whatever else
+    /// the machine does falls on both alike. Returns the engine's bytes allocated per step once the
+    /// drop is over and its pools are filled.
+    /// </summary>
+    static double Lockstep(int steps, List<double>? engineTimes, List<double>? bareTimes)
+    {
+        Runtime.Initialize();
+        Scenes.LoadAdHoc("Physics", BuildEngineScene);
+        using var world = BuildBare(out var rear);
+        var sw = new Stopwatch();
+        int settle = steps * 5 / 6;
+        long allocated = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            Runtime.Step(Dt);
+            engineTimes?.Add(sw.Elapsed.TotalMilliseconds);
+            if (i >= settle) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // the same push on the rear wheel as the engine's bike gets
+            rear.Torque = new JVector(-40f, 0, 0);
+            sw.Restart();
+            world.Step(Dt / 2f, false);
+            world.Step(Dt / 2f, false);
+            bareTimes?.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return allocated / (double)Math.Max(1, steps - settle);
+    }
+
+    static double EmptyFrameAlloc()
+    {
+        Runtime.Initialize();
+        Scenes.LoadAdHoc("Empty", _ => { });
+        for (int i = 0; i < 100; i++) Runtime.Step(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) Runtime.Step(Dt);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 500.0;
     }
 
     // ---------------- the scene, shared by both sides ----------------
@@ -143,31 +179,11 @@ public static class PhysicsBench
         bike.AddComponent<BikeDriver>().Rear = rear;
     }
 
-    /// <summary>Times each engine step; returns bytes allocated per step after the first few.</summary>
-    static double EngineRun(int steps, List<double>? times)
-    {
-        Runtime.Initialize();
-        Scenes.LoadAdHoc("Physics", BuildEngineScene);
-        var sw = new Stopwatch();
-        long before = 0;
-        // allocations are counted once the drop is over and the pools are filled
-        int settle = steps * 5 / 6;
-        for (int i = 0; i < steps; i++)
-        {
-            if (i == settle) before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            Runtime.Step(Dt);
-            times?.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return steps > settle ? allocated / (double)(steps - settle) : 0;
-    }
-
     // ---------------- bare Jitter2 side ----------------
 
-    static void BareRun(int steps, List<double>? times)
+    static World BuildBare(out RigidBody rear)
     {
-        using var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1 };
+        var world = new World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 1 };
         var mesh = GroundMesh();
         var verts = mesh.VertexSpan.ToArray().Select(v => new JVector(v.X, v.Y, v.Z)).ToArray();
         var tm = new TriangleMesh(verts, mesh.TriangleSpan(0), true);
@@ -203,9 +219,11 @@ public static class PhysicsBench
         bike.Position = new JVector(0, 0.9f, -40f);
         bike.AddShape(new BoxShape(0.4f, 0.6f, 1.6f));
         bike.SetMassInertia(150f);
+        rear = null!;
         foreach (var z in new[] { 0.75f, -0.75f })
         {
             var w = world.CreateRigidBody();
+            if (z < 0) rear = w;
             w.Position = new JVector(0, 0.35f, -40f + z);
             w.AddShape(new SphereShape(0.33f));
             w.SetMassInertia(15f);
@@ -215,13 +233,6 @@ public static class PhysicsBench
             hinge.Initialize(JVector.UnitX, AngularLimit.Full);
         }
 
-        var sw = new Stopwatch();
-        for (int i = 0; i < steps; i++)
-        {
-            sw.Restart();
-            world.Step(Dt / 2f, false);
-            world.Step(Dt / 2f, false);
-            times?.Add(sw.Elapsed.TotalMilliseconds);
-        }
+        return world;
     }
 }

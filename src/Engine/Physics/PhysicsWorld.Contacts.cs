@@ -125,7 +125,8 @@ internal sealed partial class PhysicsWorld
             cd.Friction = friction;
             cd.Restitution = MathX.Clamp01(bounce);
 
-            if (penetration >= -TouchSlop)
+            // contacts are tracked only where someone listens for them
+            if ((ca.hearsContacts || cb.hearsContacts) && penetration >= -TouchSlop)
             {
                 var pair = GetPair(contactPairs, ca, cb);
                 if (pair.touchedStep != stepIndex)
@@ -238,6 +239,14 @@ internal sealed partial class PhysicsWorld
     }
 
     static bool Wants(Entity holder, ContactEvent kind) => holder.Exists() && Listens(holder, kind, trigger: false, null);
+
+    static bool HearsContacts(Entity holder)
+    {
+        var comps = holder.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.live && b.info.HasContacts) return true;
+        return false;
+    }
 
     /// <summary>Whether a component on <paramref name="holder"/> hears this report; fills <paramref name="into"/> with them when given.</summary>
     static bool Listens(Entity holder, ContactEvent kind, bool trigger, List<Behaviour>? into)

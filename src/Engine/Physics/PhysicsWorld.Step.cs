@@ -76,6 +76,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            c.hearsContacts = HearsContacts(c.Holder);
             if (c.needsResolve || c.GeometryOutdated) { Resolve(c); continue; }
             var stamp = c.Transform.Stamp;
             if (stamp == c.recordedStamp) continue;

@@ -27,6 +27,7 @@ internal sealed partial class PhysicsWorld
             float dh = h / n;
             // gravity comes in with each wheel sub-step, so the dampers see its pull as it builds
             var g = rb.UseGravity && rb.jbody.IsActive ? Physics.Gravity * dh : Vector3.Zero;
+            for (int k = 0; k < list.Count; k++) list[k].Prepare(rb);
             for (int s = 0; s < n; s++)
             {
                 if (g != Vector3.Zero)

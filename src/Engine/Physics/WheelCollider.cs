@@ -91,6 +91,7 @@ public sealed class WheelCollider : Collider
     [NotCloned] float load;
     [NotCloned] float lastForwardSlip, lastSidewaysSlip;
     [NotCloned] float loadSum;
+    [NotCloned] float massSide, massForward;   // what the contact weighs sideways and along, for this Jitter2 step
     [NotCloned] int loadCount;
 
     /// <summary>The wheel's centre when the suspension is fully compressed, in the entity's frame.</summary>
@@ -237,6 +238,15 @@ public sealed class WheelCollider : Collider
         return vb - (gd.Velocity.N() + Vector3.Cross(gd.AngularVelocity.N(), contact - gd.Position.N()));
     }
 
+    /// <summary>The contact's effective masses; the bodies' poses hold still through one Jitter2 step's wheel sub-steps.</summary>
+    internal void Prepare(Rigidbody rb)
+    {
+        if (!grounded) return;
+        var applyAt = contact + up * forceAppPointDistance;
+        massSide = EffectiveMass(rb, groundBody, applyAt, contact, hit.SidewaysDir);
+        massForward = EffectiveMass(rb, groundBody, applyAt, contact, hit.ForwardDir);
+    }
+
     /// <summary>Second half of a vehicle sub-step: the wheel's torques and the tyre's grip.</summary>
     internal void Tyre(Rigidbody rb, float h)
     {
@@ -261,8 +271,7 @@ public sealed class WheelCollider : Collider
         float maxLong = MathF.Max(forwardFriction.Evaluate(lastForwardSlip), still * forwardFriction.Peak) * loadH;
         float maxLat = MathF.Max(sidewaysFriction.Evaluate(lastSidewaysSlip), still * sidewaysFriction.Peak) * loadH;
 
-        float mLat = EffectiveMass(rb, groundBody, applyAt, contact, s);
-        float mBody = EffectiveMass(rb, groundBody, applyAt, contact, f);
+        float mLat = massSide, mBody = massForward;
         float jLat = MathX.Clamp(-vLat * mLat, -maxLat, maxLat);
         float jLong = 0f;
         bool locked = false;
