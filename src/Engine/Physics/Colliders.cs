@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     [NotCloned] internal readonly List<RigidBodyShape> shapes = new(1);
     [NotCloned] internal Vector3 relPosition;            // collider origin in the body's frame (world units)
     [NotCloned] internal Quaternion relRotation = Quaternion.Identity;
+    [NotCloned] internal Vector3 bakedCenter;           // the body's centre of mass baked into its triangles
     [NotCloned] internal Vector3 builtScale;
     [NotCloned] internal ulong recordedStamp;
     [NotCloned] internal int geometryVersion = 1;        // bumped by size and shape edits
