@@ -34,46 +34,32 @@ public class BodyTests
         Assert.Equal(4f / MathF.Pow(1f + 1f * Fx.Dt, 3), rb.AngularVelocity.Y, 3);
     }
 
-    public static TheoryData<ForceMode, float> LinearModes => new()
+    public static TheoryData<bool, ForceMode, float> Modes => new()
     {
-        // a 2 kg body, push of 10 along x for one 0.02 s step
-        { ForceMode.Force, 10f / 2f * Fx.Dt },
-        { ForceMode.Acceleration, 10f * Fx.Dt },
-        { ForceMode.Impulse, 10f / 2f },
-        { ForceMode.VelocityChange, 10f },
+        // a 2 kg ball, radius 0.5 (I = 0.4 m r² = 0.2): a push of 10 along x, or a torque of 1 about y, for one 0.02 s step
+        { false, ForceMode.Force, 10f / 2f * Fx.Dt },
+        { false, ForceMode.Acceleration, 10f * Fx.Dt },
+        { false, ForceMode.Impulse, 10f / 2f },
+        { false, ForceMode.VelocityChange, 10f },
+        { true, ForceMode.Force, 1f / 0.2f * Fx.Dt },
+        { true, ForceMode.Acceleration, 1f * Fx.Dt },
+        { true, ForceMode.Impulse, 1f / 0.2f },
+        { true, ForceMode.VelocityChange, 1f },
     };
 
-    [Theory, MemberData(nameof(LinearModes))]
-    public void Force_modes_change_velocity_as_named(ForceMode mode, float expected)
-    {
-        Rigidbody? rb = null;
-        using var t = new TestEngine(_ => { rb = Fx.Ball(Vector3.Zero, mass: 2f).rb; rb.UseGravity = false; });
-        rb!.AddForce(new Vector3(10, 0, 0), mode);
-        Assert.Equal(0f, rb.Velocity.X); // gathered until the step
-        t.Steps(1);
-        Assert.Equal(expected, rb.Velocity.X, 4);
-        t.Steps(1);
-        Assert.Equal(expected, rb.Velocity.X, 4); // nothing keeps pushing
-    }
-
-    public static TheoryData<ForceMode, float> AngularModes => new()
-    {
-        // a sphere of 2 kg and radius 0.5 has I = 0.4 m r² = 0.2
-        { ForceMode.Force, 1f / 0.2f * Fx.Dt },
-        { ForceMode.Acceleration, 1f * Fx.Dt },
-        { ForceMode.Impulse, 1f / 0.2f },
-        { ForceMode.VelocityChange, 1f },
-    };
-
-    [Theory, MemberData(nameof(AngularModes))]
-    public void Torque_modes_change_spin_through_the_inertia_or_not(ForceMode mode, float expected)
+    [Theory, MemberData(nameof(Modes))]
+    public void Force_and_torque_modes_act_through_mass_and_inertia_or_not(bool torque, ForceMode mode, float expected)
     {
         Rigidbody? rb = null;
         using var t = new TestEngine(_ => { rb = Fx.Ball(Vector3.Zero, mass: 2f).rb; rb.UseGravity = false; });
         Assert.Equal(0.2f, rb!.InertiaTensor.X, 2);
-        rb.AddTorque(new Vector3(0, 1, 0), mode);
+        if (torque) rb.AddTorque(new Vector3(0, 1, 0), mode); else rb.AddForce(new Vector3(10, 0, 0), mode);
+        float Read() => torque ? rb.AngularVelocity.Y : rb.Velocity.X;
+        Assert.Equal(0f, Read()); // gathered until the step
         t.Steps(1);
-        Assert.Equal(expected, rb.AngularVelocity.Y, 2);
+        Assert.Equal(expected, Read(), 3);
+        t.Steps(1);
+        Assert.Equal(expected, Read(), 3); // nothing keeps pushing
     }
 
     [Fact]
@@ -217,6 +203,26 @@ public class BodyTests
         t.Steps(2);
         Assert.False(rb.IsSleeping);
         Assert.True(rb.Position.Y > 0.55f);
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void Continuous_detection_stops_a_fast_ball_at_a_thin_wall(CollisionDetectionMode mode, bool stopped)
+    {
+        Rigidbody? rb = null;
+        using var t = new TestEngine(_ =>
+        {
+            var wall = new Entity("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.05f);
+            rb = Fx.Ball(Vector3.Zero, radius: 0.1f).rb;
+            rb.UseGravity = false;
+            rb.CollisionDetectionMode = mode;
+        });
+        rb!.Velocity = new Vector3(0, 0, 300);
+        t.Steps(10);
+        Assert.Equal(stopped, rb.Position.Z < 10f);
     }
 
     [Fact]

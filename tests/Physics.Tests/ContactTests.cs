@@ -129,6 +129,28 @@ public class ContactTests
     }
 
     [Fact]
+    public void Switching_off_a_child_collider_tells_the_body_it_left()
+    {
+        ContactProbe? probe = null;
+        Collider? foot = null;
+        using var t = new TestEngine(_ =>
+        {
+            Fx.Ground();
+            var e = new Entity("Bike");
+            e.Transform.Position = new Vector3(0, 0.5f, 0);
+            e.AddComponent<Rigidbody>();
+            probe = e.AddComponent<ContactProbe>();
+            var child = new Entity("Foot", e.Transform);
+            foot = child.AddComponent<SphereCollider>();
+        });
+        t.Steps(20);
+        Assert.Contains("enter:Ground", probe!.Journal);
+        foot!.Enabled = false;
+        t.Steps(1);
+        Assert.Equal("exit:Ground", probe.Journal[^1]);
+    }
+
+    [Fact]
     public void Ignored_pairs_and_layers_pass_through()
     {
         Rigidbody? ignoredBall = null, layerBall = null, normalBall = null;

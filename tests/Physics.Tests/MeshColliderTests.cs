@@ -76,6 +76,28 @@ public class MeshColliderTests
     }
 
     [Fact]
+    public void A_kinematic_platform_of_triangles_lifts_what_stands_on_it()
+    {
+        Rigidbody? lift = null, box = null;
+        using var t = new TestEngine(_ =>
+        {
+            var e = new Entity("Lift");
+            lift = e.AddComponent<Rigidbody>();
+            lift.IsKinematic = true;
+            var deck = new Entity("Deck", e.Transform);
+            deck.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            deck.AddComponent<MeshCollider>().SharedMesh = new MeshBuilder().Plane(Vector3.Zero, 10, 10, 2, 2).ToMesh("Deck");
+            box = Fx.Box(new Vector3(1.3f, 1.2f, 0.7f)).rb;
+        });
+        t.Steps(50);
+        Assert.InRange(box!.Position.Y, 0.97f, 1.01f);
+        lift!.CenterOfMass = new Vector3(0, 2, 0);   // re-baked triangles stay where they were
+        for (int i = 0; i < 50; i++) { lift.MovePosition(lift.Position + new Vector3(0, 0.02f, 0)); t.Steps(1); }
+        Assert.Equal(1f, lift.Position.Y, 3);
+        Assert.InRange(box.Position.Y, 1.95f, 2.02f);
+    }
+
+    [Fact]
     public void Terrain_from_a_height_grid_carries_bodies_and_samples_its_height()
     {
         TerrainCollider? terrain = null;

@@ -48,6 +48,8 @@ public static class Runtime
     static int serial;
     static double fixedAccumulator;
     static double netTickAccumulator;
+    static Action? lastTickDelegate;
+    static readonly List<Action> tickHandlers = new();
 
     internal static readonly RoutineRunner Routines = new();
     internal static readonly DelayedCalls Delayed = new();
@@ -102,6 +104,7 @@ public static class Runtime
         TemplateSpace = new Scene("Templates", -1, false);
         buildingScene = null;
         NetworkTick = null; SceneLoaded = null; SceneUnloaded = null;
+        lastTickDelegate = null; tickHandlers.Clear();
         Initialized = false;
     }
 
@@ -212,11 +215,18 @@ public static class Runtime
         {
             netTickAccumulator -= tick;
             if (++n > 3) { netTickAccumulator = 0; break; }
+            // the handlers are copied into a reused list so one that throws cannot stop the others
             var h = NetworkTick;
             if (h is null) continue;
-            foreach (Action a in h.GetInvocationList())
+            if (!ReferenceEquals(h, lastTickDelegate))
             {
-                try { a(); } catch (Exception e) { Log.Exception(e, "network tick"); }
+                lastTickDelegate = h;
+                tickHandlers.Clear();
+                foreach (Action a in h.GetInvocationList()) tickHandlers.Add(a);
+            }
+            for (int i = 0; i < tickHandlers.Count; i++)
+            {
+                try { tickHandlers[i](); } catch (Exception e) { Log.Exception(e, "network tick"); }
             }
         }
     }

@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     [NotCloned] internal readonly List<RigidBodyShape> shapes = new(1);
     [NotCloned] internal Vector3 relPosition;            // collider origin in the body's frame (world units)
     [NotCloned] internal Quaternion relRotation = Quaternion.Identity;
+    [NotCloned] internal Vector3 bakedCenter;           // the body's centre of mass baked into its triangles
     [NotCloned] internal Vector3 builtScale;
     [NotCloned] internal ulong recordedStamp;
     [NotCloned] internal int geometryVersion = 1;        // bumped by size and shape edits
@@ -27,6 +28,7 @@ public abstract class Collider : Behaviour
     [NotCloned] internal bool needsResolve = true;       // owner body and pose must be worked out again
     [NotCloned] internal int listIndex = -1;
     [NotCloned] internal float massContribution;
+    [NotCloned] internal bool hearsContacts;             // a component of its holder listens for contacts (refreshed every step)
     [NotCloned] internal Vector3 massCenter;
     [NotCloned] internal Sym3 massInertia;
 
@@ -69,7 +71,7 @@ public abstract class Collider : Behaviour
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var rb = t.Entity.GetComponent<Rigidbody>();
-            if (rb is not null && rb.IsActiveAndEnabled) return rb;
+            if (rb is not null && rb.Enabled) return rb;
         }
         return null;
     }

@@ -15,4 +15,10 @@ internal sealed class PhysicsModule : EngineModule
         a?.Step(dt);
         if (p is not null && p != a) p.Step(dt);
     }
+
+    // Jitter2 worlds hold unmanaged memory: give it back when the runtime ends
+    public override void Shutdown()
+    {
+        foreach (var w in PhysicsWorld.Live()) w?.Dispose();
+    }
 }

@@ -10,6 +10,7 @@ namespace Grau.Engine;
 internal sealed class ColliderPair
 {
     public Collider A = null!, B = null!;   // A has the lower instance id
+    public Entity HolderA = null!, HolderB = null!; // who hears the reports, kept for the exit of a collider that left
     public int touchedStep = -1;
     public bool reported;                    // enter has been raised and no exit since
     public int pointsSub = -1;
@@ -23,6 +24,7 @@ internal sealed class ColliderPair
     public void Begin(Collider a, Collider b)
     {
         A = a; B = b;
+        HolderA = a.Holder; HolderB = b.Holder;
         touchedStep = -1; reported = false; pointsSub = -1; relSet = false;
         impulseOnB = relVelB = Vector3.Zero; pointCount = 0;
     }
@@ -123,7 +125,8 @@ internal sealed partial class PhysicsWorld
             cd.Friction = friction;
             cd.Restitution = MathX.Clamp01(bounce);
 
-            if (penetration >= -TouchSlop)
+            // contacts are tracked only where someone listens for them
+            if ((ca.hearsContacts || cb.hearsContacts) && penetration >= -TouchSlop)
             {
                 var pair = GetPair(contactPairs, ca, cb);
                 if (pair.touchedStep != stepIndex)
@@ -131,6 +134,7 @@ internal sealed partial class PhysicsWorld
                     pair.touchedStep = stepIndex;
                     pair.impulseOnB = Vector3.Zero;
                     pair.relSet = false;
+                    pair.HolderA = pair.A.Holder; pair.HolderB = pair.B.Holder;
                 }
                 if (!pair.relSet)
                 {
@@ -220,7 +224,7 @@ internal sealed partial class PhysicsWorld
 
     void Raise(ColliderPair p, ContactEvent kind)
     {
-        var ha = p.A.Holder; var hb = p.B.Holder;
+        var ha = p.HolderA; var hb = p.HolderB;
         bool wantA = Wants(ha, kind), wantB = Wants(hb, kind);
         if (wantA)
         {
@@ -234,17 +238,35 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    static bool Wants(Entity holder, ContactEvent kind)
+    static bool Wants(Entity holder, ContactEvent kind) => holder.Exists() && Listens(holder, kind, trigger: false, null);
+
+    static bool HearsContacts(Entity holder)
     {
-        if (!holder.Exists()) return false;
+        var comps = holder.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.live && b.info.HasContacts) return true;
+        return false;
+    }
+
+    /// <summary>Whether a component on <paramref name="holder"/> hears this report; fills <paramref name="into"/> with them when given.</summary>
+    static bool Listens(Entity holder, ContactEvent kind, bool trigger, List<Behaviour>? into)
+    {
+        into?.Clear();
+        bool any = false;
         var comps = holder.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.live) continue;
             var info = b.info;
-            if (kind == ContactEvent.Enter ? info.HasContactEnter : kind == ContactEvent.Stay ? info.HasContactStay : info.HasContactExit) return true;
+            bool hears = trigger
+                ? kind == ContactEvent.Enter ? info.HasTriggerEnter : kind == ContactEvent.Stay ? info.HasTriggerStay : info.HasTriggerExit
+                : kind == ContactEvent.Enter ? info.HasContactEnter : kind == ContactEvent.Stay ? info.HasContactStay : info.HasContactExit;
+            if (!hears) continue;
+            if (into is null) return true;
+            into.Add(b);
+            any = true;
         }
-        return false;
+        return any;
     }
 
     static void Fill(Contact c, ColliderPair p, bool forB, ContactEvent kind)
@@ -270,14 +292,7 @@ internal sealed partial class PhysicsWorld
 
     void Call(Entity holder, Contact contact, ContactEvent kind)
     {
-        receivers.Clear();
-        var comps = holder.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b.live) continue;
-            var info = b.info;
-            if (kind == ContactEvent.Enter ? info.HasContactEnter : kind == ContactEvent.Stay ? info.HasContactStay : info.HasContactExit) receivers.Add(b);
-        }
+        if (!Listens(holder, kind, trigger: false, receivers)) return;
         for (int i = 0; i < receivers.Count; i++)
         {
             var b = receivers[i];
@@ -330,7 +345,10 @@ internal sealed partial class PhysicsWorld
                     if (pair.touchedStep == stepIndex) continue;
                     var jt = ts.RigidBody; var jo = os.RigidBody;
                     if (Jitter2.Collision.NarrowPhase.Overlap(ts, os, jt.Orientation, jo.Orientation, jt.Position, jo.Position))
+                    {
                         pair.touchedStep = stepIndex;
+                        pair.HolderA = pair.A.Holder; pair.HolderB = pair.B.Holder;
+                    }
                 }
             }
         }
@@ -360,21 +378,13 @@ internal sealed partial class PhysicsWorld
 
     void RaiseTrigger(ColliderPair p, ContactEvent kind)
     {
-        CallTrigger(p.A.Holder, p.B, kind);
-        CallTrigger(p.B.Holder, p.A, kind);
+        CallTrigger(p.HolderA, p.B, kind);
+        CallTrigger(p.HolderB, p.A, kind);
     }
 
     void CallTrigger(Entity holder, Collider other, ContactEvent kind)
     {
-        if (!holder.Exists()) return;
-        receivers.Clear();
-        var comps = holder.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b.live) continue;
-            var info = b.info;
-            if (kind == ContactEvent.Enter ? info.HasTriggerEnter : kind == ContactEvent.Stay ? info.HasTriggerStay : info.HasTriggerExit) receivers.Add(b);
-        }
+        if (!holder.Exists() || !Listens(holder, kind, trigger: true, receivers)) return;
         for (int i = 0; i < receivers.Count; i++)
         {
             var b = receivers[i];

@@ -97,10 +97,14 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>Sweeps a sphere; <paramref name="startsInside"/> tells that a shape overlapped the sphere at its start.</summary>
     internal bool SphereCast(Vector3 origin, float radius, Vector3 dir, float maxDistance, int mask, bool triggers, Rigidbody? skipBody,
-        out RaycastHit hit, out bool startsInside)
+        out RaycastHit hit, out bool startsInside) => SphereCast(origin, radius, dir, maxDistance, mask, triggers, skipBody, out hit, out startsInside, out _);
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 dir, float maxDistance, int mask, bool triggers, Rigidbody? skipBody,
+        out RaycastHit hit, out bool startsInside, out bool exactNormal)
     {
         hit = default;
         startsInside = false;
+        exactNormal = false;
         if (colliders.Count == 0) return false;
         PrepareQuery(mask, triggers, skipBody);
         var o = origin.J(); var d = dir.J();
@@ -108,9 +112,12 @@ internal sealed partial class PhysicsWorld
             out var proxy, out _, out var pointB, out var n, out var lambda);
         startsInside = querySawInside;
         if (!found || proxy is not IColliderProxy p || lambda > maxDistance) return false;
-        // Jitter2's normal points from the sphere to the shape
-        var normal = V3.Normalize(-n.N());
+        // Jitter2's normal points from the sphere to the shape; a triangle knows its own normal exactly
+        var normal = proxy is ColliderTriangle tri
+            ? V3.Normalize(tri.RigidBody.Orientation.N().Rotate(tri.Mesh.Indices[tri.Index].Normal.N()))
+            : V3.Normalize(-n.N());
         hit = new RaycastHit { Point = pointB.N(), Normal = normal, Distance = lambda, Collider = p.Owner };
+        exactNormal = proxy is ColliderTriangle;
         return true;
     }
 }

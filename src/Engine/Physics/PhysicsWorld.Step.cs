@@ -11,14 +11,14 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     public void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!(dt > 0f) || !float.IsFinite(dt) || disposed) return;
         stepIndex++;
         stepping = true;
         try
         {
             SyncIn(dt);
             ApplyPending(dt);
-            StepWheels(dt);
+            ProbeWheels();
             int n = Math.Max(1, (int)MathF.Ceiling(dt / Physics.MaxJitterStep - 1e-4f));
             subDt = dt / n;
             bool mt = Physics.MultiThreaded;
@@ -26,8 +26,10 @@ internal sealed partial class PhysicsWorld
             {
                 subIndex++;
                 ApplyContinuous(subDt);
+                StepWheels(subDt, n);
                 jworld.Step(subDt, mt);
             }
+            FinishWheels(dt);
             SyncOut(dt);
         }
         finally { stepping = false; }
@@ -74,6 +76,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            c.hearsContacts = HearsContacts(c.Holder);
             if (c.needsResolve || c.GeometryOutdated) { Resolve(c); continue; }
             var stamp = c.Transform.Stamp;
             if (stamp == c.recordedStamp) continue;
@@ -229,7 +232,8 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.jbody!;
             if (rb.IsKinematic || rb.outOfWorld) continue;
-            bool gravity = rb.UseGravity && g != Vector3.Zero && jb.IsActive;
+            // a body on wheels takes its gravity with the wheel sub-steps
+            bool gravity = rb.UseGravity && g != Vector3.Zero && jb.IsActive && !CarriesWheels(rb);
             bool pending = rb.hasPending;
             if (!gravity && !pending) continue;
             ref var data = ref jb.Data;
@@ -245,6 +249,8 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    static bool CarriesWheels(Rigidbody rb) => rb.wheels.Count > 0 && !rb.IsKinematic && !rb.outOfWorld;
+
     // ======================= bodies → scene =======================
 
     void SyncOut(float dt)
@@ -254,11 +260,13 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.jbody!;
             rb.ClearPending();
+            bool moved = false;
             if (rb.IsKinematic)
             {
                 // land exactly on the asked pose
                 if (rb.hasMoveTarget || rb.hasRotateTarget)
                 {
+                    moved = true;
                     var q = rb.hasRotateTarget ? rb.rotateTarget : jb.Orientation.N();
                     ref var kd = ref jb.Data;
                     kd.Orientation = q.J();
@@ -293,8 +301,10 @@ internal sealed partial class PhysicsWorld
                 jb.SetActivationState(false);
             }
 
+            // a kinematic body follows its transform (and its parents) unless the game moved the body itself
+            bool write = rb.IsKinematic ? moved : jb.IsActive || rb.hasBodyAbove;
+            if (!write) continue;
             var t = rb.Transform;
-            if (jb.IsActive || rb.hasBodyAbove || rb.IsKinematic)
             {
                 var q = data.Orientation.N();
                 var origin = data.Position.N() - q.Rotate(rb.comLocal);

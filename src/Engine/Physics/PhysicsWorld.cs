@@ -81,11 +81,12 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         return liveScratch;
     }
 
-    public int BodyCount => bodies.Count;
-    public int ColliderCount => colliders.Count;
+    bool disposed;
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var j in joints.ToArray()) j.Detach();
         foreach (var c in colliders.ToArray()) RemoveCollider(c);
         foreach (var w in wheels.ToArray()) RemoveCollider(w);
@@ -98,7 +99,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb.world == this) return;
+        if (rb.world == this || disposed) return;
         rb.world?.RemoveBody(rb);
         rb.world = this;
         rb.listIndex = bodies.Count;
@@ -166,7 +167,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
 
     internal void AddCollider(Collider c)
     {
-        if (c.world == this) return;
+        if (c.world == this || disposed) return;
         c.world?.RemoveCollider(c);
         c.world = this;
         c.needsResolve = true;
@@ -356,9 +357,12 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         }
 
         ComputeRelativePose(c, owner, out var rp, out var rr, out var sc);
+        bool moved = !Near(rp, c.relPosition) || MathF.Abs(Quaternion.Dot(rr, c.relRotation)) < 0.9999999f;
         bool rebuild = c.body != owner || (c.shapes.Count == 0 && c.staticBody is null)
             || c.builtGeometryVersion != c.geometryVersion || c.GeometryOutdated || !Near(sc, c.builtScale)
-            || (owner is not null && c.WantsTriangles(!owner.IsKinematic) != IsTriangleBuilt(c));
+            || (owner is not null && c.WantsTriangles(!owner.IsKinematic) != IsTriangleBuilt(c))
+            // triangles on a body carry its pose and centre of mass baked in
+            || (owner is not null && IsTriangleBuilt(c) && (moved || !Near(owner.comLocal, c.bakedCenter)));
         if (rebuild)
         {
             Detach(c);
@@ -366,7 +370,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
         }
         else if (owner is not null)
         {
-            if (!Near(rp, c.relPosition) || Quaternion.Dot(rr, c.relRotation) < 0.9999999f)
+            if (moved)
             {
                 c.relPosition = rp; c.relRotation = rr;
                 owner.shapesDirty = true; owner.massDirty = true;
@@ -427,6 +431,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
                 if (owner is not null)
                 {
                     // triangles cannot be moved as a shape: bake the pose relative to the centre of mass
+                    c.bakedCenter = owner.comLocal;
                     for (int i = 0; i < triVerts.Count; i++)
                         triVerts[i] = (relPos + relRot.Rotate(triVerts[i].N()) - owner.comLocal).J();
                 }

@@ -60,8 +60,8 @@ public sealed class Rigidbody : Behaviour
     [NotCloned] internal bool badInputLogged, outOfWorld;
     [NotCloned] internal Vector3 lastGoodPosition, lastGoodVelocity, lastGoodAngular;
     [NotCloned] internal Quaternion lastGoodOrientation = Quaternion.Identity;
-    [NotCloned] internal float substepThreshold = 5f;
-    [NotCloned] internal int substepsBelow = 8, substepsAbove = 4;
+    internal float substepThreshold = 5f;
+    internal int substepsBelow = 8, substepsAbove = 4;
 
     // ---------------- settings ----------------
 
@@ -335,6 +335,13 @@ public sealed class Rigidbody : Behaviour
         if (badInputLogged) return;
         badInputLogged = true;
         Log.Error($"Rigidbody on '{Name}' refused a non-finite or invalid {what}; it keeps its last good state");
+    }
+
+    internal override void AfterClone(Component source, CloneMap map)
+    {
+        base.AfterClone(source, map);
+        // a copy of a moving body starts at rest, like any new one
+        if (source is Rigidbody { jbody: not null }) velocity = angularVelocity = Vector3.Zero;
     }
 
     public override void OnEnabled() => PhysicsWorld.For(Entity.Scene!).AddBody(this);

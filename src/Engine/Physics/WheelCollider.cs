@@ -90,6 +90,9 @@ public sealed class WheelCollider : Collider
     [NotCloned] float compression;
     [NotCloned] float load;
     [NotCloned] float lastForwardSlip, lastSidewaysSlip;
+    [NotCloned] float loadSum;
+    [NotCloned] float massSide, massForward;   // what the contact weighs sideways and along, for this Jitter2 step
+    [NotCloned] int loadCount;
 
     /// <summary>The wheel's centre when the suspension is fully compressed, in the entity's frame.</summary>
     public Vector3 Center { get => center; set { if (V3.IsFinite(value)) center = value; } }
@@ -113,8 +116,8 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Drive torque (N·m); positive drives forward.</summary>
     public float MotorTorque { get => motorTorque; set { if (float.IsFinite(value)) motorTorque = value; } }
-    /// <summary>Brake torque (N·m), never negative.</summary>
-    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = MathF.Max(0f, value); } }
+    /// <summary>Brake torque (N·m); reads back as written, a negative value brakes as zero.</summary>
+    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = value; } }
     /// <summary>Steering angle in degrees about the wheel's up axis, positive to the right.</summary>
     public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
 
@@ -171,9 +174,14 @@ public sealed class WheelCollider : Collider
         // start one radius higher, so a wheel pressed into a curb still finds its top
         var start = mount + up * radius;
         float reach = suspensionDistance + radius;
-        if (w.SphereCast(start, radius, down, reach, mask, false, body, out var h, out bool inside))
+        if (w.SphereCast(start, radius, down, reach, mask, false, body, out var h, out bool inside, out bool exact))
         {
             travel = h.Distance - radius;
+            // the sweep's normal is approximate on solids; a short ray to the contact reads the surface exactly
+            var centre = start + down * h.Distance;
+            var toContact = h.Point - centre;
+            if (!exact && toContact.LengthSquared() > 1e-8f && w.Raycast(centre, V3.Normalize(toContact), radius * 1.5f, mask, false, out var surface, body) && surface.Collider == h.Collider)
+                h.Normal = surface.Normal;
             Land(h);
         }
         else if (inside && w.Raycast(start, down, suspensionDistance + 2f * radius, mask, false, out var r, body))
@@ -193,78 +201,106 @@ public sealed class WheelCollider : Collider
         compression = suspensionDistance - travel;   // above the travel when bottomed out
         travel = MathX.Clamp(travel, 0f, suspensionDistance);
         groundBody = h.Collider?.body is { IsKinematic: false } gb && gb.jbody is not null ? gb : null;
+        groundBody?.Wake(); // a body carrying a vehicle stays awake to take its push
         var f = V3.Normalize(fwd - normal * Vector3.Dot(fwd, normal));
         if (f == Vector3.Zero) f = fwd;
         var s = V3.Normalize(Vector3.Cross(normal, f));
         hit = new WheelHit { Point = contact, Normal = normal, ForwardDir = f, SidewaysDir = s, Collider = h.Collider };
     }
 
-    /// <summary>One vehicle sub-step: suspension and tyre impulses on the body (and the ground), and the spin.</summary>
-    internal void Substep(Rigidbody rb, float h)
+    /// <summary>
+    /// First half of a vehicle sub-step: the suspension's push. All wheels push before any tyre
+    /// grips, so the roll one corner's spring gives is met by the others first.
+    /// </summary>
+    internal void Suspension(Rigidbody rb, float h)
+    {
+        if (!grounded) { load = 0f; return; }
+        var vrel = ContactVelocity(rb);
+        // a spring from its relaxed point and a damper on the compression speed
+        float rate = -Vector3.Dot(vrel, up);
+        float x = compression - suspensionSpring.TargetPosition * suspensionDistance;
+        float k = suspensionSpring.Spring;
+        float force = k * x + suspensionSpring.Damper * rate;
+        if (compression > suspensionDistance) force += 10f * k * (compression - suspensionDistance); // bump stop
+        force = MathF.Max(0f, force);
+        load = force;
+        loadSum += force; loadCount++;
+        // the ground pushes along its normal; the strut's sideways share is carried by the wheel's links
+        Push(rb, groundBody, normal * (force * h), contact + up * forceAppPointDistance, contact);
+    }
+
+    Vector3 ContactVelocity(Rigidbody rb)
+    {
+        ref var bd = ref rb.jbody!.Data;
+        var vb = bd.Velocity.N() + Vector3.Cross(bd.AngularVelocity.N(), contact - bd.Position.N());
+        if (groundBody is null) return vb;
+        ref var gd = ref groundBody.jbody!.Data;
+        return vb - (gd.Velocity.N() + Vector3.Cross(gd.AngularVelocity.N(), contact - gd.Position.N()));
+    }
+
+    /// <summary>The contact's effective masses; the bodies' poses hold still through one Jitter2 step's wheel sub-steps.</summary>
+    internal void Prepare(Rigidbody rb)
+    {
+        if (!grounded) return;
+        var applyAt = contact + up * forceAppPointDistance;
+        massSide = EffectiveMass(rb, groundBody, applyAt, contact, hit.SidewaysDir);
+        massForward = EffectiveMass(rb, groundBody, applyAt, contact, hit.ForwardDir);
+    }
+
+    /// <summary>Second half of a vehicle sub-step: the wheel's torques and the tyre's grip.</summary>
+    internal void Tyre(Rigidbody rb, float h)
     {
         float inertia = Inertia;
-        // the wheel's own torques
+        float brake = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give this sub-step
         spin += (motorTorque - wheelDampingRate * spin) * h / inertia;
+        if (!grounded) { Brake(brake / inertia); return; }
 
-        if (grounded)
+        var f = hit.ForwardDir; var s = hit.SidewaysDir;
+        var vrel = ContactVelocity(rb);
+        var applyAt = contact + up * forceAppPointDistance;
+
+        // slip against the curves, limited so one sub-step never overshoots
+        float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
+        float denom = MathF.Max(MathF.Abs(vLong), 1f);
+        lastForwardSlip = (spin * radius - vLong) / denom;
+        lastSidewaysSlip = MathF.Atan2(vLat, denom);
+
+        float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
+        float still = MathX.Clamp01(1f - speed / 1.5f);   // at walking pace the tyre grips like static friction
+        float loadH = load * h;
+        float maxLong = MathF.Max(forwardFriction.Evaluate(lastForwardSlip), still * forwardFriction.Peak) * loadH;
+        float maxLat = MathF.Max(sidewaysFriction.Evaluate(lastSidewaysSlip), still * sidewaysFriction.Peak) * loadH;
+
+        float mLat = massSide, mBody = massForward;
+        float jLat = MathX.Clamp(-vLat * mLat, -maxLat, maxLat);
+        float jLong = 0f;
+        bool locked = false;
+        if (brake > 0f)
         {
-            ref var bd = ref rb.jbody!.Data;
-            var f = hit.ForwardDir; var s = hit.SidewaysDir;
-            var arm = contact - bd.Position.N();
-            var vb = bd.Velocity.N() + Vector3.Cross(bd.AngularVelocity.N(), arm);
-            var vg = Vector3.Zero;
-            if (groundBody is not null)
-            {
-                ref var gd = ref groundBody.jbody!.Data;
-                vg = gd.Velocity.N() + Vector3.Cross(gd.AngularVelocity.N(), contact - gd.Position.N());
-            }
-            var vrel = vb - vg;
-
-            // suspension: a spring from its relaxed point and a damper on the compression speed
-            float rate = -Vector3.Dot(vrel, up);
-            float x = compression - suspensionSpring.TargetPosition * suspensionDistance;
-            float k = suspensionSpring.Spring;
-            float force = k * x + suspensionSpring.Damper * rate;
-            if (compression > suspensionDistance) force += 10f * k * (compression - suspensionDistance); // bump stop
-            force = MathF.Max(0f, force);
-            load = force;
-            var applyAt = contact + up * forceAppPointDistance;
-            Push(rb, groundBody, up * (force * h), applyAt, contact);
-
-            // tyre: slip against the curves, limited so one sub-step never overshoots
-            float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
-            float surface = spin * radius;
-            float denom = MathF.Max(MathF.Abs(vLong), 1f);
-            float fwdSlip = (surface - vLong) / denom;
-            float sideSlip = MathF.Atan2(vLat, denom);
-            lastForwardSlip = fwdSlip; lastSidewaysSlip = sideSlip;
-
-            float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
-            float still = MathX.Clamp01(1f - speed / 1.5f);   // at walking pace the tyre grips like static friction
-            float loadH = force * h;
-            float maxLong = MathF.Max(forwardFriction.Evaluate(fwdSlip), still * forwardFriction.Peak) * loadH;
-            float maxLat = MathF.Max(sidewaysFriction.Evaluate(sideSlip), still * sidewaysFriction.Peak) * loadH;
-
-            float mLat = EffectiveMass(rb, groundBody, applyAt, contact, s);
-            float mBody = EffectiveMass(rb, groundBody, applyAt, contact, f);
-            float mLong = 1f / (1f / MathF.Max(mBody, 1e-6f) + radius * radius / inertia);
-            float jLong = -(vLong - surface) * mLong;
-            float jLat = -vLat * mLat;
-            jLong = MathX.Clamp(jLong, -maxLong, maxLong);
-            jLat = MathX.Clamp(jLat, -maxLat, maxLat);
-            // one grip shared between the two directions
-            if (maxLong > 0f && maxLat > 0f)
-            {
-                float e = (jLong / maxLong) * (jLong / maxLong) + (jLat / maxLat) * (jLat / maxLat);
-                if (e > 1f) { float sc = 1f / MathF.Sqrt(e); jLong *= sc; jLat *= sc; }
-            }
-            Push(rb, groundBody, f * jLong + s * jLat, applyAt, contact);
-            spin -= jLong * radius / inertia;
+            // a held wheel: the ground meets a wheel that does not turn, if the brake can keep it so
+            float jLock = MathX.Clamp(-vLong * mBody, -maxLong, maxLong);
+            float hold = jLock * radius - inertia * spin;
+            if (MathF.Abs(hold) <= brake) { locked = true; jLong = jLock; spin = 0f; }
         }
-        else load = 0f;
+        if (!locked)
+        {
+            Brake(brake / inertia);
+            float mLong = 1f / (1f / MathF.Max(mBody, 1e-6f) + radius * radius / inertia);
+            jLong = MathX.Clamp(-(vLong - spin * radius) * mLong, -maxLong, maxLong);
+        }
+        // one grip shared between the two directions
+        if (maxLong > 0f && maxLat > 0f)
+        {
+            float e = (jLong / maxLong) * (jLong / maxLong) + (jLat / maxLat) * (jLat / maxLat);
+            if (e > 1f) { float sc = 1f / MathF.Sqrt(e); jLong *= sc; jLat *= sc; }
+        }
+        Push(rb, groundBody, f * jLong + s * jLat, applyAt, contact);
+        if (!locked) spin -= jLong * radius / inertia;
+    }
 
-        // the brake stops the wheel and holds it
-        float stop = brakeTorque * h / inertia;
+    void Brake(float stop)
+    {
+        if (stop <= 0f) return;
         if (MathF.Abs(spin) <= stop) spin = 0f;
         else spin -= MathF.Sign(spin) * stop;
     }
@@ -281,7 +317,7 @@ public sealed class WheelCollider : Collider
         else
         {
             spin += (motorTorque - wheelDampingRate * spin) * dt / Inertia;
-            float stop = brakeTorque * dt / Inertia;
+            float stop = MathF.Max(0f, brakeTorque) * dt / Inertia;
             spin = MathF.Abs(spin) <= stop ? 0f : spin - MathF.Sign(spin) * stop;
         }
     }
@@ -289,6 +325,9 @@ public sealed class WheelCollider : Collider
     internal void Finish(float dt)
     {
         spinAngle = (spinAngle + spin * dt * MathX.Rad2Deg) % 360f;
+        // the suspension's push averaged over the step's sub-steps
+        if (loadCount > 0) load = loadSum / loadCount;
+        loadSum = 0f; loadCount = 0;
         if (grounded)
         {
             hit.Force = load;
@@ -328,10 +367,5 @@ public sealed class WheelCollider : Collider
         var rn = Vector3.Cross(r, dir);
         var inv = d.InverseMassVector.N();
         return Vector3.Dot(dir, inv * dir) + Vector3.Dot(Vector3.Cross(JitterMath.Mul(d.InverseInertiaWorld, rn), r), dir);
-    }
-
-    internal void ClearState()
-    {
-        grounded = false; hit = default; load = 0f;
     }
 }
