@@ -253,18 +253,22 @@ public sealed partial class fisicaandamoto : NetworkBehaviour
 
     public override void OnFixedStep()
     {
+        // a bike that fell out of the world is reported once and then left alone: writing its pose
+        // every step would bring the bodies back into the simulation only to fall again
+        if (LeftTheWorld()) return;
         if (isBike) BikePhysics();
         else MotorcyclePhysics();
-        CheckLeftTheWorld();
     }
 
-    void CheckLeftTheWorld()
+    bool LeftTheWorld()
     {
-        if (leftWorldReported || !IsOwner) return;
+        if (leftWorldReported) return true;
+        if (!IsOwner) return false;
         var p = Transform.Position;
-        if (p.Y > -200f && V3.IsFinite(p)) return;
+        if (p.Y > -200f && V3.IsFinite(p)) return false;
         leftWorldReported = true;
         Log.Warning($"Bike '{Name}' left the world at {p}");
+        return true;
     }
 
     public override void OnDestroyed()

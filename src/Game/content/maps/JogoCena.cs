@@ -37,6 +37,14 @@ public static class JogoCena
         // a wall to ride into, facing the open middle of the plaza
         kit.Box(Palette.Concrete, new Vector3(0f, 1.25f, 40f), new Vector3(24f, 2.5f, 1f), bevel: 0.08f);
 
+        // invisible walls round the edge of the grass keep riders on the map
+        float edge = Half + 40f;
+        for (int side = 0; side < 4; side++)
+        {
+            var q = Q.Euler(0f, side * 90f, 0f);
+            kit.Collider(q.Rotate(new Vector3(0f, 5f, edge)), new Vector3(edge * 2f + 2f, 10f, 1f), q);
+        }
+
         Lamps(kit);
         Buildings(kit);
         SpawnPoints();
