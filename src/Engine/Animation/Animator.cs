@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Linq.Expressions;
 
 namespace Grau.Engine;
 
@@ -381,7 +382,8 @@ public sealed class Animator : Behaviour
             }
     }
 
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> eventMethods = new();
+    // a compiled call per component type and method name, so an event costs no allocation
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, AnimationEvent>?> eventCalls = new();
 
     void Fire(AnimationEvent e)
     {
@@ -392,31 +394,35 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            var m = eventMethods.GetOrAdd((b.GetType(), e.FunctionName), static k => FindEventMethod(k.Item1, k.Item2));
-            if (m is null) continue;
-            var ps = m.GetParameters();
-            object?[] args = ps.Length == 0 ? [] : [ps[0].ParameterType switch
-            {
-                var t when t == typeof(float) => e.FloatParameter,
-                var t when t == typeof(int) => e.IntParameter,
-                var t when t == typeof(string) => e.StringParameter,
-                _ => e,
-            }];
-            try { m.Invoke(b, args); }
-            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, Runtime.Describe(b)); }
+            var call = eventCalls.GetOrAdd((b.GetType(), e.FunctionName), static k => CompileEventCall(k.Item1, k.Item2));
+            if (call is null) continue;
+            try { call(b, e); }
+            catch (Exception ex) { Log.Exception(ex, Runtime.Describe(b)); }
         }
     }
 
-    static MethodInfo? FindEventMethod(Type t, string name)
+    static Action<Behaviour, AnimationEvent>? CompileEventCall(Type t, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var m in t.GetMethods(flags))
         {
             if (m.Name != name) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 0) return m;
-            if (ps.Length == 1 && (ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int) ||
-                ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(AnimationEvent))) return m;
+            var b = Expression.Parameter(typeof(Behaviour), "b");
+            var e = Expression.Parameter(typeof(AnimationEvent), "e");
+            Expression? arg = ps.Length switch
+            {
+                0 => null,
+                1 when ps[0].ParameterType == typeof(float) => Expression.Field(e, nameof(AnimationEvent.FloatParameter)),
+                1 when ps[0].ParameterType == typeof(int) => Expression.Field(e, nameof(AnimationEvent.IntParameter)),
+                1 when ps[0].ParameterType == typeof(string) => Expression.Field(e, nameof(AnimationEvent.StringParameter)),
+                1 when ps[0].ParameterType == typeof(AnimationEvent) => e,
+                _ => Expression.Empty(),
+            };
+            if (arg is System.Linq.Expressions.DefaultExpression) continue;
+            var target = Expression.Convert(b, t);
+            var body = arg is null ? Expression.Call(target, m) : Expression.Call(target, m, arg);
+            return Expression.Lambda<Action<Behaviour, AnimationEvent>>(body, b, e).Compile();
         }
         return null;
     }

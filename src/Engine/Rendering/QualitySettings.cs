@@ -37,8 +37,8 @@ public static class QualitySettings
     /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
     public static float ShadowDistance => level switch { 0 => 70f, 1 => 55f, _ => 40f };
 
-    /// <summary>Filter of soft shadows: 0 one tap, 1 a 2 × 2 box, 2 a 3 × 3 box.</summary>
-    public static int SoftShadowFilter => level switch { 0 => 2, 1 => 1, _ => 0 };
+    /// <summary>Soft shadows sample a square of this many texels a side (1 is a hard edge).</summary>
+    public static int SoftShadowTaps => level switch { 0 => 2, 1 => 2, _ => 1 };
 
     /// <summary>Point and spot lights (nearest to the camera first) that light one frame.</summary>
     public static int PixelLightCount => level switch { 0 => 8, 1 => 6, _ => 4 };
