@@ -368,15 +368,20 @@ public sealed class Animator : Behaviour
         if (!clip.Loop)
         {
             from = MathF.Min(from, len); to = MathF.Min(to, len);
-            foreach (var e in clip.Events)
+            var evs = clip.Events;
+            for (int i = 0; i < evs.Count; i++)
+            {
+                var e = evs[i];
                 if (e.Time > from && e.Time <= to || from == 0f && e.Time == 0f) Fire(e);
+            }
             return;
         }
         // passes over a looping clip: every event whose moment lies in (from, to] of the running time
         int firstPass = (int)MathF.Floor(from / len), lastPass = (int)MathF.Floor(to / len);
         for (int pass = firstPass; pass <= lastPass && pass - firstPass < 8; pass++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 float at = pass * len + e.Time;
                 if (at > from && at <= to || from == 0f && at == 0f) Fire(e);
             }
