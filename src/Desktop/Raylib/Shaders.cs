@@ -53,7 +53,9 @@ internal static class Shaders
 
     public static string LitVertexInstanced(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
 
-        in mat4 instanceTransform;
+        // a fixed slot: raylib leaves the instance attributes set on the mesh, so every instanced
+        // program must read them from the same place, away from the vertex streams
+        layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {
@@ -224,7 +226,9 @@ internal static class Shaders
         #version 330
         invariant gl_Position;
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        // a fixed slot: raylib leaves the instance attributes set on the mesh, so every instanced
+        // program must read them from the same place, away from the vertex streams
+        layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;

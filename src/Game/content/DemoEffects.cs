@@ -210,7 +210,7 @@ public static class DemoEffects
         glow.EnableKeyword(Material.EmissionKeyword);
         glow.EmissionColor = new Color(1.1f, 0.15f, 0.95f);
         var drone = new Entity("Drone", parent);
-        drone.Transform.Position = FlightCentre + new Vector3(7f, 0f, 0f);
+        drone.Transform.Position = FlightCentre + Q.Euler(0f, 120f, 0f).Rotate(new Vector3(7f, 0f, 0f));
         var body = drone.AddComponent<MeshRenderer>();
         body.SharedMesh = new MeshBuilder().Sphere(Vector3.Zero, 0.45f, 12, 18).ToMesh("DroneBody");
         body.SharedMaterial = glow;
@@ -236,7 +236,9 @@ public static class DemoEffects
             [new(new Color(1f, 0.15f, 0.9f), 0f), new(new Color(0.55f, 0.1f, 1f), 1f)],
             [new(0.95f, 0f), new(0.6f, 0.5f), new(0f, 1f)]);
 
-        drone.AddComponent<DemoFlyer>().Centre = FlightCentre;
+        var flyer = drone.AddComponent<DemoFlyer>();
+        flyer.Centre = FlightCentre;
+        flyer.Angle = -120f; // clear of the lamp as the orbiting camera first sees them
         return drone;
     }
 
@@ -255,11 +257,12 @@ public static class DemoEffects
         pr.SharedMesh = mb.ToMesh("LampPost");
         pr.SharedMaterial = Palette.DarkMetal;
 
-        var bulbMat = new Material("LampBulb") { Color = new Color(1f, 0.93f, 0.75f) };
+        // a sodium-warm glow: red and green above 1 go white-hot, blue stays low
+        var bulbMat = new Material("LampBulb") { Color = new Color(0.25f, 0.2f, 0.12f) };
         bulbMat.EnableKeyword(Material.EmissionKeyword);
-        bulbMat.EmissionColor = new Color(3f, 2.4f, 1.5f);
-        var bulb = Primitives.Create("Bulb", Primitives.Sphere, bulbMat, new Vector3(0.85f, 3.8f, 0f), post.Transform);
-        bulb.Transform.LocalScale = new Vector3(0.3f, 0.2f, 0.3f);
+        bulbMat.EmissionColor = new Color(2.2f, 1.5f, 0.3f);
+        var bulb = Primitives.Create("Bulb", Primitives.Sphere, bulbMat, new Vector3(0.85f, 3.74f, 0f), post.Transform);
+        bulb.Transform.LocalScale = new Vector3(0.46f, 0.3f, 0.46f);
         bulb.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var point = new Entity("Lamp Light", post.Transform);
