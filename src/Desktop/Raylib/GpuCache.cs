@@ -219,7 +219,8 @@ internal sealed unsafe class GpuCache
             gt.Texture = RL.LoadTextureFromImage(img);
         }
         if (t.Mipmaps) RL.GenTextureMipmaps(ref gt.Texture);
-        RL.SetTextureFilter(gt.Texture, !t.Filter ? Raylib_cs.TextureFilter.Point : t.Mipmaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+        // bilinear within the nearest mip level: trilinear costs twice the texel reads, which software GL pays on every pixel
+        RL.SetTextureFilter(gt.Texture, !t.Filter ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(gt.Texture, t.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         t.BackendData = gt;
         t.BackendVersion = t.Version;
