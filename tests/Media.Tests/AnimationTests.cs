@@ -207,6 +207,42 @@ public class AnimationTests
         Assert.False(anim.GetBool("On"));
     }
 
+    [Fact]
+    public void The_replicated_animator_reads_and_writes_parameters_by_index_and_states_by_id()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("Speed", AnimatorParameterType.Float);
+        c.AddParameter("Gear", AnimatorParameterType.Int);
+        c.AddParameter("Lean", AnimatorParameterType.Bool);
+        c.AddParameter("Kick", AnimatorParameterType.Trigger);
+        var a = c.AddState("A", Hold("A", Vector3.Zero));
+        var b = c.AddState("B", Hold("B", Vector3.One, length: 2f));
+        a.AddTransition(b, 0f).If("Kick");
+        Animator owner = null!, copy = null!;
+        using var t = new TestEngine(s => { (_, _, owner) = Rig(c); (_, _, copy) = Rig(c); });
+        IReplicatedAnimator o = owner, r = copy;
+        Assert.Equal([AnimatorParameterKind.Float, AnimatorParameterKind.Int, AnimatorParameterKind.Bool, AnimatorParameterKind.Trigger],
+            Enumerable.Range(0, o.ParameterCount).Select(o.GetParameterKind));
+        owner.SetFloat("Speed", 3.5f);
+        owner.SetInt("Gear", 4);
+        owner.SetBool("Lean", true);
+        for (int i = 0; i < 3; i++)
+        {
+            if (o.GetParameterKind(i) == AnimatorParameterKind.Float) r.SetFloat(i, o.GetFloat(i));
+            if (o.GetParameterKind(i) == AnimatorParameterKind.Int) r.SetInt(i, o.GetInt(i));
+            if (o.GetParameterKind(i) == AnimatorParameterKind.Bool) r.SetBool(i, o.GetBool(i));
+        }
+        Assert.Equal(3.5f, copy.GetFloat("Speed"));
+        Assert.Equal(4, copy.GetInt("Gear"));
+        Assert.True(copy.GetBool("Lean"));
+        r.SetTrigger(3);
+        t.Step(2);
+        Assert.Equal(Animator.StringToHash("B"), r.GetStateId(0));
+        r.Play(0, Animator.StringToHash("A"), 0.5f);
+        Assert.Equal(Animator.StringToHash("A"), r.GetStateId(0));
+        Assert.Equal(0.5f, r.GetNormalizedTime(0), 3);
+    }
+
     public sealed class StepCounter : Behaviour
     {
         public int Steps;

@@ -31,7 +31,7 @@ public readonly struct AnimatorStateInfo
 /// trigger parameters drive the layers' states and cross-fades. The engine evaluates every live
 /// animator after the per-frame callbacks and routines, then the rigs' constraints.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IReplicatedAnimator
 {
     struct LayerRun
     {
@@ -247,6 +247,19 @@ public sealed class Animator : Behaviour
         var s = controller.Layers[layer].FindState(stateHash);
         if (s is not null) Begin(layer, s, 0f, normalizedTime);
     }
+
+    // what the replicated animator reads and writes: parameters by index, states by name hash
+    AnimatorParameterKind IReplicatedAnimator.GetParameterKind(int index) => (AnimatorParameterKind)controller!.Parameters[index].Type;
+    float IReplicatedAnimator.GetFloat(int index) => GetParameterValue(index);
+    int IReplicatedAnimator.GetInt(int index) => (int)GetParameterValue(index);
+    bool IReplicatedAnimator.GetBool(int index) => GetParameterValue(index) != 0f;
+    void IReplicatedAnimator.SetFloat(int index, float value) => SetParameterValue(index, value);
+    void IReplicatedAnimator.SetInt(int index, int value) => SetParameterValue(index, value);
+    void IReplicatedAnimator.SetBool(int index, bool value) => SetParameterValue(index, value ? 1f : 0f);
+    void IReplicatedAnimator.SetTrigger(int index) => SetParameterValue(index, 1f);
+    int IReplicatedAnimator.GetStateId(int layer) => GetCurrentStateInfo(layer).NameHash;
+    float IReplicatedAnimator.GetNormalizedTime(int layer) => GetCurrentStateInfo(layer).NormalizedTime;
+    void IReplicatedAnimator.Play(int layer, int stateId, float normalizedTime) => ApplyLayerState(layer, stateId, normalizedTime);
 
     void Begin(int layer, AnimatorState to, float duration, float normalizedTime)
     {
