@@ -22,6 +22,7 @@ public sealed class Gradient
 {
     GradientColorKey[] colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
     GradientAlphaKey[] alphaKeys = [new(1f, 0f), new(1f, 1f)];
+    float[] colorTimes = [0f, 1f], alphaTimes = [0f, 1f];
 
     public Gradient() { }
 
@@ -36,6 +37,8 @@ public sealed class Gradient
         alphaKeys = (GradientAlphaKey[])(alphas ?? []).Clone();
         Array.Sort(colorKeys, static (a, b) => a.Time.CompareTo(b.Time));
         Array.Sort(alphaKeys, static (a, b) => a.Time.CompareTo(b.Time));
+        colorTimes = colorKeys.Select(k => k.Time).ToArray();
+        alphaTimes = alphaKeys.Select(k => k.Time).ToArray();
     }
 
     /// <summary>From one colour (its alpha included) to another.</summary>
@@ -55,28 +58,31 @@ public sealed class Gradient
     {
         var k = colorKeys;
         if (k.Length == 0) return Color.White;
-        if (t <= k[0].Time) return k[0].Color;
-        for (int i = 1; i < k.Length; i++)
-        {
-            if (t > k[i].Time) continue;
-            float span = k[i].Time - k[i - 1].Time;
-            return Color.Lerp(k[i - 1].Color, k[i].Color, span > 0f ? (t - k[i - 1].Time) / span : 1f);
-        }
-        return k[^1].Color;
+        int i = Locate(colorTimes, t, out float f);
+        return f <= 0f ? k[i].Color : Color.Lerp(k[i].Color, k[i + 1].Color, f);
     }
 
     float EvaluateAlpha(float t)
     {
         var k = alphaKeys;
         if (k.Length == 0) return 1f;
-        if (t <= k[0].Time) return k[0].Alpha;
-        for (int i = 1; i < k.Length; i++)
+        int i = Locate(alphaTimes, t, out float f);
+        return f <= 0f ? k[i].Alpha : MathX.Lerp(k[i].Alpha, k[i + 1].Alpha, f);
+    }
+
+    /// <summary>The key at or before t and how far t lies toward the next (0 past either end).</summary>
+    static int Locate(float[] times, float t, out float f)
+    {
+        f = 0f;
+        if (t <= times[0]) return 0;
+        for (int i = 1; i < times.Length; i++)
         {
-            if (t > k[i].Time) continue;
-            float span = k[i].Time - k[i - 1].Time;
-            return MathX.Lerp(k[i - 1].Alpha, k[i].Alpha, span > 0f ? (t - k[i - 1].Time) / span : 1f);
+            if (t > times[i]) continue;
+            float span = times[i] - times[i - 1];
+            f = span > 0f ? (t - times[i - 1]) / span : 1f;
+            return i - 1;
         }
-        return k[^1].Alpha;
+        return times.Length - 1;
     }
 }
 

@@ -93,41 +93,26 @@ internal static class Ribbon
     };
 }
 
-/// <summary>
-/// A ribbon left behind a moving object: a point is added whenever the object has moved
-/// <see cref="MinVertexDistance"/>, and each point expires <see cref="Time"/> seconds after it was laid.
-/// Width and colour follow the points' age (0 new, 1 about to expire).
-/// </summary>
-public sealed class TrailRenderer : DynamicRenderer
+/// <summary>What trails and line strips share: width and colour along the ribbon, how it turns, its mesh.</summary>
+public abstract class RibbonRenderer : DynamicRenderer
 {
-    /// <summary>Seconds a point lives.</summary>
-    public float Time = 5f;
-    public float MinVertexDistance = 0.1f;
-    public float WidthMultiplier = 1f;
-    /// <summary>Width over age (times the multiplier); null is a constant width.</summary>
+    /// <summary>Width along the ribbon (times the multiplier); null is a constant width.</summary>
     public Curve? WidthCurve;
     public Gradient ColorGradient = new();
-    /// <summary>While set, the trail grows from the object; while clear it only fades.</summary>
-    public bool Emitting = true;
     public LineAlignment Alignment = LineAlignment.View;
     public LineTextureMode TextureMode = LineTextureMode.Stretch;
-    /// <summary>Most points kept; the oldest go first.</summary>
-    public int MaxPoints = 500;
 
-    [NotCloned] Vector3[] points = [];
-    [NotCloned] float[] born = [];
-    [NotCloned] int head, count;         // ring buffer: oldest at head
-    [NotCloned] Vector3[] strip = [];    // newest first, for drawing
-    [NotCloned] float[] param = [];
-    [NotCloned] QuadBatch? batch;
-    [NotCloned] bool ticked;
+    [NotCloned] internal QuadBatch? batch;
+
+    /// <summary>Full width of the ribbon; the width curve scales it.</summary>
+    public float WidthMultiplier = 1f;
 
     public Color StartColor { set => ColorGradient = Gradient.Between(value, ColorGradient.Evaluate(1f)); }
     public Color EndColor { set => ColorGradient = Gradient.Between(ColorGradient.Evaluate(0f), value); }
     public float StartWidth { set => SetWidths(value, WidthAt(1f)); }
     public float EndWidth { set => SetWidths(WidthAt(0f), value); }
 
-    float WidthAt(float t) => WidthMultiplier * (WidthCurve?.Evaluate(t) ?? 1f);
+    internal float WidthAt(float t) => WidthMultiplier * (WidthCurve?.Evaluate(t) ?? 1f);
 
     void SetWidths(float start, float end)
     {
@@ -140,6 +125,39 @@ public sealed class TrailRenderer : DynamicRenderer
         MaterialCount > 0 && SharedMaterial is not null ? base.DrawnMaterials : Ribbon.DefaultMaterials;
 
     internal override Mesh? BuiltMesh => batch?.Mesh;
+
+    /// <summary>Refills the mesh with the ribbon through <paramref name="pts"/> (see <see cref="Ribbon.Append"/>).</summary>
+    internal void Fill(ReadOnlySpan<Vector3> pts, ReadOnlySpan<float> param, bool loop, Vector3 viewer, string what)
+    {
+        batch ??= new QuadBatch(Entity.Name + " (" + what + ")");
+        batch.Begin(loop ? pts.Length : Math.Max(0, pts.Length - 1));
+        Ribbon.Append(batch, pts, param, loop, WidthCurve, WidthMultiplier, ColorGradient, Alignment, Transform.Forward, viewer, TextureMode);
+        batch.End();
+    }
+}
+
+/// <summary>
+/// A ribbon left behind a moving object: a point is added whenever the object has moved
+/// <see cref="MinVertexDistance"/>, and each point expires <see cref="Time"/> seconds after it was laid.
+/// Width and colour follow the points' age (0 new, 1 about to expire).
+/// </summary>
+public sealed class TrailRenderer : RibbonRenderer
+{
+    /// <summary>Seconds a point lives.</summary>
+    public float Time = 5f;
+    public float MinVertexDistance = 0.1f;
+    /// <summary>While set, the trail grows from the object; while clear it only fades.</summary>
+    public bool Emitting = true;
+    /// <summary>Most points kept; the oldest go first.</summary>
+    public int MaxPoints = 500;
+
+    [NotCloned] Vector3[] points = [];
+    [NotCloned] float[] born = [];
+    [NotCloned] int head, count;         // ring buffer: oldest at head
+    [NotCloned] Vector3[] strip = [];    // newest first, for drawing
+    [NotCloned] float[] param = [];
+    [NotCloned] bool ticked;
+
 
     /// <summary>Points laid so far and still alive.</summary>
     public int PositionCount => count;
@@ -218,7 +236,6 @@ public sealed class TrailRenderer : DynamicRenderer
 
     internal override void Build(Vector3 viewer, Vector3 viewForward)
     {
-        batch ??= new QuadBatch(Entity.Name + " (trail)");
         float now = Engine.Time.TimeSinceStart;
         float life = MathF.Max(1e-4f, Time);
         // newest first: the live head at the object, then the laid points
@@ -234,24 +251,17 @@ public sealed class TrailRenderer : DynamicRenderer
             param[n] = MathX.Clamp01((now - born[k]) / life);
             n++;
         }
-        batch.Begin(Math.Max(0, n - 1));
-        Ribbon.Append(batch, strip.AsSpan(0, n), param.AsSpan(0, n), false, WidthCurve, WidthMultiplier, ColorGradient,
-            Alignment, Transform.Forward, viewer, TextureMode);
-        batch.End();
+        Fill(strip.AsSpan(0, n), param.AsSpan(0, n), false, viewer, "trail");
     }
 }
 
 /// <summary>A polyline drawn as a ribbon: positions in world space (or the object's), width and colour along it.</summary>
-public sealed class LineRenderer : DynamicRenderer
+public sealed class LineRenderer : RibbonRenderer
 {
     public bool UseWorldSpace = true;
     public bool Loop;
-    public float WidthMultiplier = 0.1f;
-    /// <summary>Width along the line (times the multiplier); null is a constant width.</summary>
-    public Curve? WidthCurve;
-    public Gradient ColorGradient = new();
-    public LineAlignment Alignment = LineAlignment.View;
-    public LineTextureMode TextureMode = LineTextureMode.Stretch;
+
+    public LineRenderer() { WidthMultiplier = 0.1f; }
 
     Vector3[] positions = new Vector3[2];
     int positionCount = 2;
@@ -259,24 +269,6 @@ public sealed class LineRenderer : DynamicRenderer
     [NotCloned] float[] param = [];
     [NotCloned] QuadBatch? batch;
 
-    public Color StartColor { set => ColorGradient = Gradient.Between(value, ColorGradient.Evaluate(1f)); }
-    public Color EndColor { set => ColorGradient = Gradient.Between(ColorGradient.Evaluate(0f), value); }
-    public float StartWidth { set => SetWidths(value, WidthAt(1f)); }
-    public float EndWidth { set => SetWidths(WidthAt(0f), value); }
-
-    float WidthAt(float t) => WidthMultiplier * (WidthCurve?.Evaluate(t) ?? 1f);
-
-    void SetWidths(float start, float end)
-    {
-        WidthMultiplier = MathF.Max(MathF.Abs(start), MathF.Abs(end));
-        if (WidthMultiplier <= 0f) { WidthCurve = null; return; }
-        WidthCurve = Curve.Linear(0f, start / WidthMultiplier, 1f, end / WidthMultiplier);
-    }
-
-    public override ReadOnlySpan<Material?> DrawnMaterials =>
-        MaterialCount > 0 && SharedMaterial is not null ? base.DrawnMaterials : Ribbon.DefaultMaterials;
-
-    internal override Mesh? BuiltMesh => batch?.Mesh;
 
     /// <summary>Number of points; growing keeps the old ones and adds points at the origin.</summary>
     public int PositionCount
@@ -334,7 +326,6 @@ public sealed class LineRenderer : DynamicRenderer
 
     internal override void Build(Vector3 viewer, Vector3 viewForward)
     {
-        batch ??= new QuadBatch(Entity.Name + " (line)");
         int n = positionCount;
         if (world.Length < n) { world = new Vector3[positions.Length]; param = new float[positions.Length + 1]; }
         var m = Transform.LocalToWorld;
@@ -351,9 +342,6 @@ public sealed class LineRenderer : DynamicRenderer
             if (i > 0) run += Vector3.Distance(world[i - 1], world[i]);
             param[i] = total > 0f ? run / total : 0f;
         }
-        batch.Begin(Loop ? n : Math.Max(0, n - 1));
-        Ribbon.Append(batch, world.AsSpan(0, n), param.AsSpan(0, n), Loop && n > 2, WidthCurve, WidthMultiplier, ColorGradient,
-            Alignment, Transform.Forward, viewer, TextureMode);
-        batch.End();
+        Fill(world.AsSpan(0, n), param.AsSpan(0, n), Loop && n > 2, viewer, "line");
     }
 }
