@@ -1,16 +1,11 @@
 using Grau.Engine;
 using Grau.Engine.Tests;
+using static Grau.Media.Tests.Approx;
 
 namespace Grau.Media.Tests;
 
 public class AnimationTests
 {
-    static void Near(Vector3 a, Vector3 b, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(a, b) < tol, $"{a} != {b} (off by {Vector3.Distance(a, b)})");
-
-    static void Near(Quaternion a, Quaternion b, float degrees = 0.05f) =>
-        Assert.True(Q.Angle(a, b) < degrees, $"{a} != {b} ({Q.Angle(a, b)}°)");
-
     // ---------------- clips ----------------
 
     [Theory]

@@ -1,13 +1,11 @@
 using Grau.Engine;
 using Grau.Engine.Tests;
+using static Grau.Media.Tests.Approx;
 
 namespace Grau.Media.Tests;
 
 public class RenderingTests
 {
-    static void Near(Vector3 a, Vector3 b, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(a, b) < tol, $"{a} != {b}");
-
     [Fact]
     public void Recomputed_normals_of_a_dented_cube_tilt_at_the_dent_and_stay_square_elsewhere()
     {

@@ -113,16 +113,7 @@ public sealed class SkinnedMeshRenderer : DynamicRenderer
                 mn = Vector3.Min(mn, pv); mx = Vector3.Max(mx, pv);
             }
             var list = subs[partMaterials[p]];
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var t = mesh.TriangleSpan(s);
-                for (int i = 0; i + 2 < t.Length; i += 3)
-                {
-                    list.Add(at + t[i]);
-                    if (flip) { list.Add(at + t[i + 2]); list.Add(at + t[i + 1]); }
-                    else { list.Add(at + t[i + 1]); list.Add(at + t[i + 2]); }
-                }
-            }
+            for (int s = 0; s < mesh.SubMeshCount; s++) MeshBuilder.AppendTriangles(list, mesh.TriangleSpan(s), at, flip);
             parts.Add(new Part { Bone = partBones[p], Offset = off, Start = at, Count = v.Length, LocalBounds = v.Length > 0 ? Bounds.FromMinMax(mn, mx) : default });
             at += v.Length;
         }
