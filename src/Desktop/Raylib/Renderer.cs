@@ -241,7 +241,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     bool EnsureShadowMap(int size)
     {
-        if (shadowFbo != 0 && shadowSize == size) return true;
+        if (shadowSize == size && shadowFbo == uint.MaxValue) return false;
+        if (shadowSize == size && shadowFbo != 0) return true;
         FreeShadowMap();
         shadowFbo = Rlgl.LoadFramebuffer();
         if (shadowFbo == 0) return false;

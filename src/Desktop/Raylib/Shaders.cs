@@ -2,7 +2,8 @@ namespace Grau.Desktop.RaylibHost;
 
 /// <summary>
 /// The one lit shader (sun with its shadow map, hemispheric ambient, up to eight point and spot
-/// lights, emission, fog), plain and instanced, and the depth-only pair of the shadow pass.
+/// lights, emission, fog), plain and instanced, in variants compiled for the lights and shadow
+/// filter they carry, and the depth-only pair of the shadow pass.
 /// </summary>
 internal static class Shaders
 {
@@ -73,6 +74,8 @@ internal static class Shaders
     /// The lit fragment shader for <paramref name="lights"/> point and spot lights and a shadow filter
     /// of <paramref name="shadowTaps"/> taps per side (0 without shadows). Each variant carries only
     /// the work it needs: under software GL every instruction is paid for on every pixel.
+    /// <paramref name="lightPass"/> makes the additive pass of one light over a large receiver: only
+    /// that light's diffuse and highlight, faded by the fog.
     /// </summary>
     public static string LitFragment(int lights, int shadowTaps, bool lightPass = false) => Header(lights, shadowTaps, lightPass) + LitFragmentBody;
 
