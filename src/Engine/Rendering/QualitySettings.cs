@@ -32,10 +32,10 @@ public static class QualitySettings
     public static string Name => Names[level];
 
     /// <summary>Side of the square sun shadow map in texels.</summary>
-    public static int ShadowMapSize => level switch { 0 => 2048, 1 => 1024, _ => 1024 };
+    public static int ShadowMapSize => level switch { 0 => 1536, 1 => 1024, _ => 1024 };
 
     /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
-    public static float ShadowDistance => level switch { 0 => 70f, 1 => 55f, _ => 40f };
+    public static float ShadowDistance => level switch { 0 => 60f, 1 => 50f, _ => 40f };
 
     /// <summary>Soft shadows sample a square of this many texels a side (1 is a hard edge).</summary>
     public static int SoftShadowTaps => level switch { 0 => 2, 1 => 2, _ => 1 };
