@@ -227,6 +227,8 @@ public static class BikeRig
 
         // the bike's own colliders never stop its rays
         foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.Entity.Layer = BikeLayer;
+
+        Hud.BikeControls.Attach(root, parts, rider);
     }
 
     static Entity Wheel(Entity root, string name, Vector3 localPos, float radius, PhysicsMaterial mat, Rigidbody carrier, BikeTuning t)
@@ -259,21 +261,11 @@ public static class BikeRig
     }
 
     /// <summary>
-    /// Offline riding before the match layer exists: the stored bike at the first spawn point and a
-    /// main camera that follows it.
+    /// Offline riding before the match layer exists: the stored bike at the first spawn point, the
+    /// HUD, and the main camera with the rig of views; a fixed-spot camera is offered by the ramps.
     /// </summary>
-    public static void AddOfflineRide(Scene scene)
-    {
-        var camera = new Entity("Main Camera") { Tag = "MainCamera" };
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.NearClip = 0.1f;
-        cam.FarClip = 700f;
-        camera.AddComponent<MotoCamera>();
-        camera.Transform.Position = new Vector3(-90f, 3f, -104f);
-        new Entity("Offline Spawner").AddComponent<OfflineBikeSpawner>();
-        new Entity("Keyboard Ride").AddComponent<Controls.KeyboardRide>();
-    }
+    public static void AddOfflineRide(Scene scene) =>
+        Hud.OfflineRide.Build(scene, [new Hud.OfflineRide.FixedCameraZone(new Vector3(48f, 2f, -44f), new Vector3(34f, 4f, 26f), 0f)]);
 }
 
 /// <summary>Keeps the visible fork slider where the physics slider is along the fork.</summary>

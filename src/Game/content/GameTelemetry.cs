@@ -20,7 +20,18 @@ public static class GameTelemetry
         Bike("stuntMode", (w, b) => w.WriteBooleanValue(b.stuntMode));
         Bike("pitch", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.X));
         Bike("roll", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.Z));
+        Bike("steer", (w, b) => Telemetry.Number(w, b.customSteerAxis, 3));
+        Bike("throttle", (w, b) => Telemetry.Number(w, b.rawCustomAccelerationAxis, 3));
+        Telemetry.Register("camera", w =>
+        {
+            var rig = cameraRig.OrNull() ?? (cameraRig = Entity.FindObjectOfType<CameraController>());
+            if (rig is null) w.WriteNullValue();
+            else w.WriteNumberValue(rig.CamSelected);
+        });
     }
+
+    // found once per scene: the telemetry runs ten times a second
+    static CameraController? cameraRig;
 
     static void Bike(string name, Action<Utf8JsonWriter, fisicaandamoto> write) =>
         Telemetry.Register(name, w =>
