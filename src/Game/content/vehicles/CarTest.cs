@@ -86,10 +86,11 @@ public static class CarTest
     [
         new(0f, 1f, 0f, 0f),
         new(9.5f, 0f, 1f, 0f),
-        new(13.2f, 0.5f, 0f, 0.9f),
-        new(15.8f, 1f, 0f, 0f),
-        new(19f, 0f, 1f, 0f),
-        new(22.5f, 0f, 0f, 0f),
+        new(13.6f, 0f, 0f, 0f),
+        new(13.8f, 0.5f, 0f, 0.9f),
+        new(16.9f, 1f, 0f, 0f),
+        new(19.6f, 0f, 1f, 0f),
+        new(23f, 0f, 0f, 0f),
     ];
 
     static void Grass(MapKit kit, Vector3 center, Vector2 size)

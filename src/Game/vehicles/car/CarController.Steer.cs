@@ -17,7 +17,7 @@ public partial class CarController
         SteeringWheels = list.ToArray();
     }
 
-    void UpdateBrakes()
+    internal void UpdateBrakes()
     {
         ABSIsActive = false;
         var wheels = Wheels;
@@ -50,7 +50,7 @@ public partial class CarController
         for (int i = 0; i < wheels.Length; i++) wheels[i].SetBrakeTorque(brake);
     }
 
-    void UpdateSteer(float step)
+    internal void UpdateSteer(float step)
     {
         var s = Steer;
         float h = HorizontalControl, va = VelocityAngle, max = s.MaxSteerAngle;

@@ -160,7 +160,7 @@ public partial class CarController : VehicleController
         UpdateSteerWheel();
     }
 
-    void UpdateEngine(float step)
+    internal void UpdateEngine(float step)
     {
         var control = CarControl;
         if (!EngineIsOn)
@@ -270,7 +270,7 @@ public partial class CarController : VehicleController
 
     static bool IsZero(float x) => MathX.Approximately(x, 0f);
 
-    void UpdateTransmission(float step)
+    internal void UpdateTransmission(float step)
     {
         var dw = DriveWheels;
         // 1-2. torque to the driven wheels

@@ -200,18 +200,25 @@ public class Wheel : MoveableDO
         f.Stiffness = GroundStiffness;
         c.ForwardFriction = f;
         var sf = c.SidewaysFriction;
-        sf.Stiffness = GroundStiffness * (0.3f + 0.7f * MathX.Clamp01(2f - ForwardSlipNormalized));
+        sf.Stiffness = GroundStiffness * SideGripFactor(ForwardSlipNormalized);
         c.SidewaysFriction = sf;
 
-        // the brake bites in over time and lets go at once
-        c.BrakeTorque = CurrentBrakeTorque > c.BrakeTorque ? MathX.Lerp(c.BrakeTorque, CurrentBrakeTorque, BrakeSpeed * step) : CurrentBrakeTorque;
+        c.BrakeTorque = NextBrakeTorque(c.BrakeTorque, CurrentBrakeTorque, BrakeSpeed, step);
 
         if (IsGrounded && AntiRollWheel.Exists() && c.AttachedRigidbody is { } body)
-        {
-            float push = (SuspensionPos - AntiRollWheel!.SuspensionPos) * AntiRollBar * 3f * body.Mass;
-            body.AddForceAtPosition(Transform.Up * push, Transform.Position);
-        }
+            body.AddForceAtPosition(Transform.Up * AntiRollPush(body.Mass), Transform.Position);
     }
+
+    /// <summary>The anti-roll push along this wheel's up axis: up when it is compressed more than its partner.</summary>
+    public float AntiRollPush(float bodyMass) =>
+        AntiRollWheel.Exists() ? (SuspensionPos - AntiRollWheel!.SuspensionPos) * AntiRollBar * 3f * bodyMass : 0f;
+
+    /// <summary>The side grip factor for a forward slip (normalised): full up to 1, 30 % from 2 on.</summary>
+    public static float SideGripFactor(float forwardSlipNormalized) => 0.3f + 0.7f * MathX.Clamp01(2f - forwardSlipNormalized);
+
+    /// <summary>The brake bites in over time and lets go at once.</summary>
+    public static float NextBrakeTorque(float applied, float target, float brakeSpeed, float step) =>
+        target > applied ? MathX.Lerp(applied, target, brakeSpeed * step) : target;
 
     static float Normalized(float slip, float extremum) => extremum > 0f ? slip / extremum : 0f;
 

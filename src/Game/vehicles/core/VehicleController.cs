@@ -33,8 +33,6 @@ public class VehicleController : Behaviour
     [NotCloned] VehicleSFX? _VehicleSFX;
     [NotCloned] float LastCheckVisibleTime;
     [NotCloned] bool _VehicleIsVisible;
-    [NotCloned] bool vehicleIsGrounded;
-    [NotCloned] float currentSpeed, velocityAngle, prevVelocityAngle;
     [NotCloned] bool setUpFailed;
 
     public Rigidbody RB => rb!;
@@ -42,12 +40,12 @@ public class VehicleController : Behaviour
     public Bounds Bounds => bounds;
     /// <summary>Largest full dimension of the body box.</summary>
     public float Size => size;
-    public bool VehicleIsGrounded => vehicleIsGrounded;
+    [field: NotCloned] public bool VehicleIsGrounded { get; internal set; }
     /// <summary>Speed of the body in m/s.</summary>
-    public float CurrentSpeed => currentSpeed;
+    [field: NotCloned] public float CurrentSpeed { get; internal set; }
     /// <summary>Degrees from the forward axis to the horizontal velocity, -180..180, positive to the right.</summary>
-    public float VelocityAngle => velocityAngle;
-    public float PrevVelocityAngle => prevVelocityAngle;
+    [field: NotCloned] public float VelocityAngle { get; internal set; }
+    [field: NotCloned] public float PrevVelocityAngle { get; internal set; }
     public bool IsPlayerVehicle { get => isPlayerVehicle; set => isPlayerVehicle = value; }
     /// <summary>The set-up could not measure the vehicle (no body, no centre of mass, nothing drawn).</summary>
     public bool IsMalformed => setUpFailed;
@@ -81,10 +79,10 @@ public class VehicleController : Behaviour
 
     /// <summary>Speed in the unit the settings choose: km/h or mph.</summary>
     public float SpeedInHour =>
-        currentSpeed * (B.GameSettings?.EnumMeasurementSystem == MeasurementSystem.Mile ? C.MPHMult : C.KPHMult);
+        CurrentSpeed * (B.GameSettings?.EnumMeasurementSystem == MeasurementSystem.Mile ? C.MPHMult : C.KPHMult);
 
     /// <summary>0 below 1 m/s, 1 forwards, -1 backwards (90° sideways counts as backwards).</summary>
-    public int VehicleDirection => currentSpeed < 1f ? 0 : MathF.Abs(velocityAngle) < 90f ? 1 : -1;
+    public int VehicleDirection => CurrentSpeed < 1f ? 0 : MathF.Abs(VelocityAngle) < 90f ? 1 : -1;
 
     // ================= set-up =================
 
@@ -158,18 +156,25 @@ public class VehicleController : Behaviour
 
     public override void OnFixedStep()
     {
-        var body = rb!;
-        var v = body.Velocity;
-        currentSpeed = v.Length();
-        prevVelocityAngle = velocityAngle;
-        var local = Transform.InverseTransformDirection(v);
-        local.Y = 0f;
-        velocityAngle = local.LengthSquared() > 0.01f ? V3.SignedAngle(Vector3.UnitZ, local, Vector3.UnitY) : 0f;
+        var v = rb!.Velocity;
+        CurrentSpeed = v.Length();
+        PrevVelocityAngle = VelocityAngle;
+        VelocityAngle = HorizontalVelocityAngle(Transform.InverseTransformDirection(v));
         bool grounded = false;
         var wheels = Wheels;
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].Exists() && wheels[i].IsGrounded) grounded = true;
-        vehicleIsGrounded = grounded;
+        VehicleIsGrounded = grounded;
+    }
+
+    /// <summary>
+    /// Signed degrees about the up axis from forward to a velocity in the vehicle's frame, its height
+    /// ignored; 0 below 0.1 m/s.
+    /// </summary>
+    public static float HorizontalVelocityAngle(Vector3 localVelocity)
+    {
+        localVelocity.Y = 0f;
+        return localVelocity.LengthSquared() > 0.01f ? V3.SignedAngle(Vector3.UnitZ, localVelocity, Vector3.UnitY) : 0f;
     }
 
     // ================= contacts =================
