@@ -137,10 +137,20 @@ public class VehicleBaseTests
     }
 
     [Fact]
-    public void Visibility_is_not_tested_in_the_first_half_second()
+    public void Visibility_is_tested_at_most_every_half_second_and_never_in_the_first()
     {
         using var f = new VehicleFixture();
+        var cam = new Entity("Camera").AddComponent<Camera>();
+        cam.Transform.Position = f.Car.Transform.Position + new Vector3(0f, 3f, -10f);
+        cam.Transform.LookAt(f.Car.Transform.Position);
         Assert.True(Time.TimeSinceStart < 0.5f);
+        Assert.False(f.Car.VehicleIsVisible);
+        f.T.StepSeconds(0.6f);
+        Assert.True(f.Car.VehicleIsVisible);
+        // looking away shows only at the next test, up to half a second later
+        cam.Transform.LookAt(cam.Transform.Position - Vector3.UnitZ);
+        Assert.True(f.Car.VehicleIsVisible);
+        f.T.StepSeconds(0.55f);
         Assert.False(f.Car.VehicleIsVisible);
     }
 

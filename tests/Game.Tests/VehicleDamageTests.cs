@@ -120,7 +120,7 @@ public class VehicleDamageTests
         Assert.Equal(new Vector3(0f, 1f, 0f), e.Transform.LocalPosition);
     }
 
-    static (GlassDO glass, VehicleSFX sfx, Entity shards) Window(bool brokenMaterial)
+    static (GlassDO glass, VehicleSFX sfx, ParticleSystem shards) Window(bool brokenMaterial)
     {
         var glassMat = new Material("Glass");
         var broken = new Material("Broken glass");
@@ -132,7 +132,9 @@ public class VehicleDamageTests
             var r = w.AddComponent<MeshRenderer>();
             r.SharedMesh = Primitives.Quad;
             r.SharedMaterials = [new Material("Frame"), glassMat];
-            var shards = new Entity("Shards", w.Transform);
+            var shards = new Entity("Shards", w.Transform).AddComponent<ParticleSystem>();
+            shards.PlayOnStart = false;
+            shards.Looping = false;
             var g = w.AddComponent<GlassDO>();
             g.GlassMaterialIndex = 1;
             g.ShardsParticles = shards;
@@ -141,7 +143,7 @@ public class VehicleDamageTests
         });
         var car = tpl.Instantiate(new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
         var glass = car.GetComponentInChildren<GlassDO>()!;
-        return (glass, car.GetComponent<VehicleSFX>()!, glass.Transform.Find("Shards")!.Entity);
+        return (glass, car.GetComponent<VehicleSFX>()!, glass.Transform.Find("Shards")!.Entity.GetComponent<ParticleSystem>()!);
     }
 
     [Fact]
@@ -149,15 +151,16 @@ public class VehicleDamageTests
     {
         using var f = new VehicleFixture(spawn: false);
         var (glass, sfx, shards) = Window(false);
-        Assert.False(shards.ActiveSelf);
+        Assert.False(shards.Entity.ActiveSelf);
         glass.SetDamage(500f);
         Assert.False(glass.Renderer!.Enabled);
-        Assert.True(shards.ActiveSelf);
+        Assert.True(shards.Entity.ActiveSelf);
+        Assert.True(shards.IsPlaying);
         Assert.Equal(GlassShardsType.Medium, sfx.LastGlassShards);
         Assert.Equal(glass.Transform.Position, sfx.LastGlassShardsPosition);
         glass.RestoreObject();
         Assert.True(glass.Renderer.Enabled);
-        Assert.False(shards.ActiveSelf);
+        Assert.False(shards.Entity.ActiveSelf);
     }
 
     [Fact]

@@ -135,11 +135,11 @@ public class GlassDO : DamageableObject
 {
     public Material? BrokenGlassMaterial;
     /// <summary>Shards burst, its object hidden until the glass breaks.</summary>
-    public Entity? ShardsParticles;
+    public ParticleSystem? ShardsParticles;
     public int GlassMaterialIndex;
     public GlassShardsType SoundShardsType;
 
-    [NotCloned] public MeshRenderer? Renderer;
+    [NotCloned] public Renderer? Renderer;
     [NotCloned] public Material?[] Materials = [];
     [NotCloned] public Material? DefaultGlassMaterial;
     [NotCloned] public VehicleSFX? VehicleSFX;
@@ -149,7 +149,7 @@ public class GlassDO : DamageableObject
         if (IsInited) return;
         base.InitDamageObject();
         if (ShardsParticles.Exists()) ShardsParticles!.SetActive(false);
-        Renderer = GetComponent<MeshRenderer>();
+        Renderer = GetComponent<Renderer>();
         var car = GetComponentInParent<CarController>();
         if (car is not null) VehicleSFX = car.VehicleSFX;
         if (Renderer is not null)
@@ -168,8 +168,8 @@ public class GlassDO : DamageableObject
         }
         if (ShardsParticles.Exists())
         {
-            // shown, the burst plays from its start
             ShardsParticles!.SetActive(true);
+            ShardsParticles!.Play();
         }
         if (VehicleSFX.Exists()) VehicleSFX!.PlayGlassShards(SoundShardsType, Transform.Position);
     }

@@ -8,9 +8,9 @@ public sealed class GroundConfig
     public string Caption = "";
     public GroundType GroundType;
     /// <summary>Effect behind a rolling wheel.</summary>
-    public Entity? IdleParticles;
+    public ParticleSystem? IdleParticles;
     /// <summary>Effect behind a slipping wheel.</summary>
-    public Entity? SlipParticles;
+    public ParticleSystem? SlipParticles;
     public bool TemperatureDependent;
     public bool SpeedDependent;
     /// <summary>Tyre grip factor on this ground.</summary>
