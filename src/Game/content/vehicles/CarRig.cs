@@ -96,16 +96,8 @@ public static class CarRig
 
     public static readonly CarTuning[] All = [Police, Civilian];
 
-    static readonly Dictionary<string, Template> templates = new();
-
     /// <summary>The template of a car, built once per process.</summary>
-    public static Template TemplateFor(CarTuning t)
-    {
-        if (templates.TryGetValue(t.Name, out var tpl) && tpl.Root.Exists()) return tpl;
-        tpl = Template.Create(t.Name, root => Build(root, t));
-        templates[t.Name] = tpl;
-        return tpl;
-    }
+    public static Template TemplateFor(CarTuning t) => CachedTemplates.Get(t.Name, root => Build(root, t));
 
     /// <summary>Builds one car on <paramref name="root"/>, its origin on the ground between the axles.</summary>
     public static void Build(Entity root, CarTuning t)

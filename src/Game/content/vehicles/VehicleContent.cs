@@ -31,23 +31,13 @@ public static class VehicleContent
         },
     };
 
-    static Template? groundTemplate;
-
     /// <summary>The ground manager a scene gets when it has none: asphalt by default, dirt and grass.</summary>
-    public static Template GroundTemplate
+    public static Template GroundTemplate => CachedTemplates.Get("GroundDetection", root =>
     {
-        get
-        {
-            if (groundTemplate is not null && groundTemplate.Root.Exists()) return groundTemplate;
-            groundTemplate = Template.Create("GroundDetection", root =>
-            {
-                var gd = root.AddComponent<GroundDetection>();
-                gd.DefaultGroundType = GroundType.Asphalt;
-                gd.Configs = Configs();
-            });
-            return groundTemplate;
-        }
-    }
+        var gd = root.AddComponent<GroundDetection>();
+        gd.DefaultGroundType = GroundType.Asphalt;
+        gd.Configs = Configs();
+    });
 
     /// <summary>Grip per ground: full on asphalt, less on dirt, least on grass.</summary>
     public static List<GroundConfig> Configs() =>
@@ -56,4 +46,18 @@ public static class VehicleContent
         new() { Caption = "Dirt", GroundType = GroundType.Dirt, WheelStiffness = 0.72f, SpeedDependent = true },
         new() { Caption = "Grass", GroundType = GroundType.Ground, WheelStiffness = 0.6f, SpeedDependent = true },
     ];
+}
+
+/// <summary>Templates built once per process by name, and built again if their tree was destroyed.</summary>
+internal static class CachedTemplates
+{
+    static readonly Dictionary<string, Template> built = new();
+
+    public static Template Get(string name, Action<Entity> build)
+    {
+        if (built.TryGetValue(name, out var tpl) && tpl.Root.Exists()) return tpl;
+        tpl = Template.Create(name, build);
+        built[name] = tpl;
+        return tpl;
+    }
 }
