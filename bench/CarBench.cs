@@ -76,6 +76,12 @@ public static class CarBench
         var car = CarRig.TemplateFor(CarRig.Police).Instantiate(new Vector3(0f, 0.02f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
         var control = car.Entity.AddComponent<Control>();
         car.CarControl = control;
+        // a camera that keeps the car in view, so the wheels' per-frame model update runs too
+        var cam = new Entity("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 400f, 0f);
+        cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        cam.FieldOfView = 120f;
+        cam.FarClip = 2000f;
         var clock = new Entity("bench clock").AddComponent<Clock>();
         new Entity("bench before").AddComponent<Before>().C = clock;
         new Entity("bench after").AddComponent<After>().C = clock;
@@ -93,6 +99,7 @@ public static class CarBench
             clock.Recording = i > 600;
             Runtime.Step(1f / 60f);
         }
+        if (!car.VehicleIsVisible) throw new InvalidOperationException("the bench camera lost the car");
         yield return ("car-step-us", Benchmarks.Median(clock.Steps));
         yield return ("car-framework-step-us", Benchmarks.Median(clock.Frameworks));
         clock.Recording = false;
