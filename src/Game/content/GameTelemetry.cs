@@ -28,10 +28,22 @@ public static class GameTelemetry
             if (rig is null) w.WriteNullValue();
             else w.WriteNumberValue(rig.CamSelected);
         });
+        Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
+        Car("carGear", (w, c) => w.WriteNumberValue(c.CurrentGear));
+        Car("carRpm", (w, c) => Telemetry.Number(w, c.EngineRPM, 0));
     }
 
     // found once per scene: the telemetry runs ten times a second
     static CameraController? cameraRig;
+
+    /// <summary>The first framework car in the scene, if any.</summary>
+    static void Car(string name, Action<Utf8JsonWriter, Tramb.CarController> write) =>
+        Telemetry.Register(name, w =>
+        {
+            var c = Entity.FindObjectOfType<Tramb.CarController>();
+            if (c is null) w.WriteNullValue();
+            else write(w, c);
+        });
 
     static void Bike(string name, Action<Utf8JsonWriter, fisicaandamoto> write) =>
         Telemetry.Register(name, w =>
