@@ -147,8 +147,9 @@ public sealed class Speedometer : Behaviour
             // a needle on the HUD turns clockwise on the screen
             if (p.pointer.Entity.GetComponent<RectTransform>() is { } r) r.Rotation = -angle;
         }
+        var text = NumberText.Of(Readout(kmh));
         foreach (var l in speedometerText)
-            if (l.Exists()) l.Text = NumberText.Of(Readout(kmh));
+            if (l.Exists() && !ReferenceEquals(l.Text, text)) l.Text = text;
     }
 
     /// <summary>The needle's turn in degrees at a speed in km/h (not held at full scale).</summary>

@@ -44,6 +44,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IInitializePotentialDrag
     [NotCloned] float handleRangeValue, deadZoneValue;
     [NotCloned] int? pointer;
     [NotCloned] bool fed;
+    [NotCloned] readonly WaitSeconds searchPause = new(0.2f);
 
     public float Horizontal => snapX ? SnapFloat(input.X, AxisOptions.Horizontal) : input.X;
     public float Vertical => snapY ? SnapFloat(input.Y, AxisOptions.Vertical) : input.Y;
@@ -81,7 +82,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IInitializePotentialDrag
         {
             if (!motosand.Exists()) motosand = fisicaandamoto.Owner;
             if (!BurnoutController.Exists()) BurnoutController = motosand.Exists() ? motosand!.GetComponent<BurnoutController>() : null;
-            yield return new WaitSeconds(0.2f);
+            yield return searchPause;
         }
     }
 
