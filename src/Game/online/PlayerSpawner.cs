@@ -19,7 +19,8 @@ public sealed class PlayerSpawner : NetworkBehaviour
     {
         spawners = new List<Entity>(Entity.FindAllWithTag("Spawner"));
         if (!IsOwner) return;
-        int point = spawners.Count > 0 ? Random.Shared.Next(spawners.Count) : 0;
+        // the game's seeded generator keeps runs repeatable; the server moves a bike off a point that is taken
+        int point = spawners.Count > 0 ? Rand.Range(0, spawners.Count) : 0;
         SpawnPlayerServerRpc(OwnerClientId, PrefsStore.GetInt("selected", 0), point);
     }
 
@@ -50,7 +51,9 @@ public sealed class PlayerSpawner : NetworkBehaviour
         var point = FreePoint(spawner);
         var e = prefabs[motoID].Instantiate(point.Position, point.Rotation);
         var no = e.GetComponent<NetworkObject>();
-        if (no is null || !no.SpawnAsPlayerObject(client, destroyWithScene: false))
+        // the bike stays in the map's scene: each scene has its own physics world, and the bike
+        // must ride in the map's (the match, and every bike with it, ends when the map unloads)
+        if (no is null || !no.SpawnAsPlayerObject(client, destroyWithScene: true))
         {
             Destroy(e);
             return;
