@@ -14,7 +14,7 @@ public sealed class OnlineClock : TimeProvider
 
 /// <summary>
 /// A fresh engine with the game's online state cleared, a small build list of stand-in scenes
-/// ("Menu" at 1 and "0_Menu" at 5, maps at 2, 3 and 4), and, when asked, the real services on
+/// ("Menu" at 1 and "0_Menu" at 5, maps at 2, 3 and 4, the last one "JogoCena"), and, when asked, the real services on
 /// free loopback ports. Frames step at 60 per second; the helpers also wait on the real clock
 /// for the services and sockets.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class OnlineFixture : IDisposable
     /// <summary>Every scene loaded after the test scene, in order.</summary>
     public readonly List<string> Loads = new();
 
-    public static readonly string[] StandIns = ["Boot", "Menu", "MapA", "MapB", "MapC", "0_Menu"];
+    public static readonly string[] StandIns = ["Boot", "Menu", "MapA", "MapB", "JogoCena", "0_Menu"];
 
     public OnlineFixture(Action<Scene>? build = null, bool services = false, Action<ServicesOptions>? configure = null)
     {

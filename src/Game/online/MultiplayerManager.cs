@@ -80,6 +80,8 @@ public sealed class MultiplayerManager : Behaviour
         if (!AuthenticationService.Instance.IsSignedIn) return;
         generation++;
         refreshing = false;
+        lobbies = null;
+        response = null;
         ClearRows();
         var options = new QueryLobbiesOptions { SampleResults = false };
         options.Filters.Add(new QueryFilter(QueryFilter.FieldOptions.AvailableSlots, "-1", QueryFilter.OpOptions.GT));

@@ -174,7 +174,8 @@ public static class MenuScene
         var panel = UIFactory.Panel(root, "Multiplayer", new Color(0.05f, 0.07f, 0.1f, 0.9f));
         panel.GetRectTransform().Stretch(48f, 48f, 48f, 48f);
         menu.multiplayerPanel = panel.Entity;
-        var m = panel.Entity.AddComponent<MultiplayerManager>();
+        // on an object that is always on, so the seat clean-up runs when the menu opens
+        var m = UIFactory.Element(root, "Multiplayer Manager", Vector2.Zero).Entity.AddComponent<MultiplayerManager>();
         menu.multiplayer = m;
         var p = panel.Transform;
 
