@@ -38,7 +38,8 @@ public sealed class apiGame : Behaviour
     public string baseUrl = "";
     public RankResponse? rank;
 
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long a request may take (tests shorten it).</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
     static bool Ok(string? status) => status == "ok";
 
