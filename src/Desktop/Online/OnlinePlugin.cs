@@ -15,6 +15,8 @@ public sealed class OnlinePlugin : IHarnessPlugin
 {
     /// <summary>How long the menu's room list may take before a join by code goes on without it.</summary>
     public const double ListingWait = 4.0;
+    /// <summary>How long the listed rooms stay on screen before the join.</summary>
+    public const double ListingShown = 0.5;
 
     sealed class Chat(string text, double at)
     {
@@ -26,7 +28,7 @@ public sealed class OnlinePlugin : IHarnessPlugin
     readonly List<Chat> chats = new();
     (string code, double at)? join;
     double? leaveAt;
-    double listedAt = -1;
+    double listedAt = -1, shownAt = -1;
     bool joinDone, leaveDone;
 
     public IEnumerable<string> ValueOptions => ["--services", "--chat", "--join-code", "--leave"];
@@ -113,6 +115,9 @@ public sealed class OnlinePlugin : IHarnessPlugin
             return;
         }
         if (menu.lobbies is null && now - listedAt < ListingWait) return;
+        // the list stays up a moment, as a player would read it
+        if (shownAt < 0) { shownAt = now; return; }
+        if (now - shownAt < ListingShown) return;
         joinDone = true;
         var field = menu.LobbyCode?.GetComponentInParent<InputField>(true);
         if (field is null) { Log.Error("harness: the menu has no room-code field"); return; }

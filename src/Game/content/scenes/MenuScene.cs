@@ -97,7 +97,7 @@ public static class MenuScene
         floor.Plane(Vector3.Zero, 60f, 60f, 4, 4, 1f);
         Static("Floor", floor, Palette.Concrete);
         var stage = new MeshBuilder();
-        stage.Cylinder(new Vector3(0f, 0.06f, 0f), 2.3f, 0.12f, 48);
+        stage.Cylinder(new Vector3(0f, 0.06f, 0f), 1.7f, 0.12f, 48);
         Static("Stage", stage, Palette.DarkMetal);
         var wall = new MeshBuilder();
         wall.Box(new Vector3(0f, 4f, 9f), new Vector3(40f, 8f, 0.4f));
@@ -119,8 +119,8 @@ public static class MenuScene
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         cam.FarClip = 200f;
-        camera.Transform.Position = new Vector3(2.2f, 1.7f, -5.6f);
-        camera.Transform.LookAt(new Vector3(1.35f, 0.75f, 0f));
+        camera.Transform.Position = new Vector3(2.6f, 1.8f, -6.4f);
+        camera.Transform.LookAt(new Vector3(1.3f, 0.7f, 0f));
     }
 
     static void Static(string name, MeshBuilder b, Material m)
@@ -171,7 +171,7 @@ public static class MenuScene
 
     static MultiplayerManager MultiplayerPanel(Transform root, MainMenu menu)
     {
-        var panel = UIFactory.Panel(root, "Multiplayer", new Color(0.05f, 0.07f, 0.1f, 0.9f));
+        var panel = UIFactory.Panel(root, "Multiplayer", new Color(0.05f, 0.07f, 0.1f, 0.97f));
         panel.GetRectTransform().Stretch(48f, 48f, 48f, 48f);
         menu.multiplayerPanel = panel.Entity;
         // on an object that is always on, so the seat clean-up runs when the menu opens
@@ -211,7 +211,7 @@ public static class MenuScene
 
         // ---- host a room, right ----
         var host = UIFactory.Panel(p, "Host");
-        host.GetRectTransform().Place(RectTransform.TopRight, new Vector2(-40f, -130f), new Vector2(760f, 560f));
+        host.GetRectTransform().Place(RectTransform.TopRight, new Vector2(-40f, -130f), new Vector2(760f, 640f));
         var h = host.Transform;
         Caption(h, "Criar sala", new Vector2(28f, -16f)).Color = UITheme.Text;
         var roomName = UIFactory.InputField(h, "Room Name", "Nome da sala", MultiplayerManager.MaxRoomName - 1);
@@ -237,8 +237,8 @@ public static class MenuScene
         m.PlayerAmount = amountText;
 
         Caption(h, "Mapa", new Vector2(28f, -262f), 200f);
-        var tiles = UIFactory.Element(h, "Maps", new Vector2(704f, 170f));
-        tiles.Place(RectTransform.TopLeft, new Vector2(28f, -304f), new Vector2(704f, 170f));
+        var tiles = UIFactory.Element(h, "Maps", new Vector2(704f, 190f));
+        tiles.Place(RectTransform.TopLeft, new Vector2(28f, -304f), new Vector2(704f, 190f));
         var row = tiles.Entity.AddComponent<HorizontalLayout>();
         row.Spacing = 16f;
         row.StretchChildren = true;
@@ -354,7 +354,7 @@ public static class MenuScene
             if (mapTile is not null && mapTile.Root.Exists()) return mapTile;
             mapTile = Template.Create("MapTile", root =>
             {
-                root.AddComponent<RectTransform>().SizeDelta = new Vector2(224f, 170f);
+                root.AddComponent<RectTransform>().SizeDelta = new Vector2(224f, 190f);
                 root.AddComponent<LayoutElement>().PreferredWidth = 224f;
                 var bg = root.AddComponent<Image>();
                 bg.Shape = ImageShape.Rounded;
@@ -370,10 +370,10 @@ public static class MenuScene
                 button.OnClick.AddListener(tile.SelectMap);
                 var picture = UIFactory.Image(root.Transform, "Picture", Color.White);
                 picture.RaycastTarget = false;
-                picture.GetRectTransform().Stretch(10f, 46f, 10f, 10f);
+                picture.GetRectTransform().Stretch(10f, 60f, 10f, 10f);
                 tile.mapIcon = picture;
                 tile.mapName = UIFactory.Label(root.Transform, "Name", "", UITheme.SmallText, TextAnchor.MiddleCenter, bold: true);
-                tile.mapName.GetRectTransform().Place(RectTransform.Bottom, new Vector2(0f, 4f), new Vector2(210f, 40f));
+                tile.mapName.GetRectTransform().Place(RectTransform.Bottom, new Vector2(0f, 12f), new Vector2(210f, 44f));
             });
             return mapTile;
         }
