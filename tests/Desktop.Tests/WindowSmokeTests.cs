@@ -3,7 +3,7 @@ namespace Grau.Desktop.Tests;
 public class WindowSmokeTests
 {
     [SkippableFact]
-    public void The_window_shows_the_lit_first_scene()
+    public void The_window_shows_the_lit_first_scene_with_the_media_demo()
     {
         var x = XDisplay.Shared;
         Skip.If(x.Display is null, "no X display and no Xvfb on this machine");
@@ -39,5 +39,22 @@ public class WindowSmokeTests
             }
         Assert.True(green > 500, $"grass pixels {green}");
         Assert.True(grey > 500, $"road pixels {grey}");
+
+        // the media demo: the figure's orange jacket, the drone's magenta glow and trail, the street
+        // lamp's sodium-yellow bulb, and sun shadows darkening the grass (the caption's box aside)
+        int jacket = 0, trail = 0, bulb = 0, shadow = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int xx = 0; xx < png.Width; xx++)
+            {
+                var (cr, cg, cb) = png.Pixel(xx, y);
+                if (cr > 180 && cg is > 70 and < 160 && cb < 40 && cr - cg > 60) jacket++;
+                if (cr > 150 && cb > 140 && cg < 110 && cr - cg > 70 && cb - cg > 60) trail++;
+                if (cr > 248 && cg > 235 && cb is > 110 and < 215) bulb++;
+                if (cg > cr + 8 && cg > cb + 8 && cg < 100 && !(xx < 400 && y > 600)) shadow++;
+            }
+        Assert.True(jacket > 15, $"figure pixels {jacket}");
+        Assert.True(trail > 120, $"drone and trail pixels {trail}");
+        Assert.True(bulb > 8, $"lamp bulb pixels {bulb}");
+        Assert.True(shadow > 2500, $"shadowed grass pixels {shadow}");
     }
 }

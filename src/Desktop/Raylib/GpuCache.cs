@@ -12,6 +12,11 @@ internal sealed unsafe class GpuCache
         /// <summary>Per sub-mesh, the uploaded pieces (16-bit indices cap a piece at 65535 vertices).</summary>
         public Raylib_cs.Mesh[][] Parts = [];
         public int Version;
+        /// <summary>Dynamic meshes: which engine vertex each uploaded vertex is, per piece, and the pieces' full triangle counts.</summary>
+        public int[][][]? Order;
+        public int[][]? FullTriangles;
+        public bool[][]? Identity;
+        public int Topology;
     }
 
     sealed class GpuTexture
@@ -36,13 +41,72 @@ internal sealed unsafe class GpuCache
     public GpuMesh Get(Mesh m)
     {
         if (m.BackendData is GpuMesh g && m.BackendVersion == m.Version) return g;
+        if (m.BackendData is GpuMesh dyn && dyn.Order is not null && m.Dynamic && dyn.Topology == m.TopologyVersion)
+        {
+            // refilled in place: same buffers, new contents
+            Refresh(m, dyn);
+            m.BackendVersion = m.Version;
+            return dyn;
+        }
         if (m.BackendData is GpuMesh old) Unload(old);
         else { g = new GpuMesh(); meshes.Add((new WeakReference<Mesh>(m), g)); m.BackendData = g; }
         g = (GpuMesh)m.BackendData!;
         Upload(m, g);
+        g.Topology = m.TopologyVersion;
+        if (g.Order is not null) Refresh(m, g);
         m.BackendVersion = m.Version;
         UploadsThisFrame++;
         return g;
+    }
+
+    float[] scratchFloats = new float[1024];
+    byte[] scratchBytes = new byte[1024];
+
+    /// <summary>Rewrites a dynamic mesh's vertex buffers from the engine arrays (only the vertices in use) and its drawn range.</summary>
+    void Refresh(Mesh m, GpuMesh g)
+    {
+        var verts = m.VertexSpan; var norms = m.NormalSpan; var uvs = m.UVSpan; var cols = m.ColorSpan;
+        int active = m.ActiveVertexCount < 0 ? verts.Length : Math.Min(m.ActiveVertexCount, verts.Length);
+        for (int s = 0; s < g.Parts.Length; s++)
+            for (int p = 0; p < g.Parts[s].Length; p++)
+            {
+                ref var part = ref g.Parts[s][p];
+                var order = g.Order![s][p];
+                int full = g.FullTriangles![s][p];
+                part.TriangleCount = s == 0 && m.ActiveTriangleCount >= 0 && g.Parts[s].Length == 1 ? Math.Min(full, m.ActiveTriangleCount) : full;
+                int n = order.Length;
+                if (g.Identity![s][p]) n = Math.Min(n, active);
+                if (n == 0 || part.TriangleCount == 0) continue;
+                if (g.Identity[s][p] && norms.Length >= n && uvs.Length >= n)
+                {
+                    fixed (Vector3* pv = verts) RL.UpdateMeshBuffer(part, 0, pv, n * 12, 0);
+                    fixed (Vector2* pt = uvs) RL.UpdateMeshBuffer(part, 1, pt, n * 8, 0);
+                    fixed (Vector3* pn = norms) RL.UpdateMeshBuffer(part, 2, pn, n * 12, 0);
+                }
+                else
+                {
+                    if (scratchFloats.Length < n * 3) scratchFloats = new float[Math.Max(n * 3, scratchFloats.Length * 2)];
+                    fixed (float* f = scratchFloats)
+                    {
+                        for (int i = 0; i < n; i++) { var v = verts[order[i]]; f[i * 3] = v.X; f[i * 3 + 1] = v.Y; f[i * 3 + 2] = v.Z; }
+                        RL.UpdateMeshBuffer(part, 0, f, n * 12, 0);
+                        for (int i = 0; i < n; i++) { var t = order[i] < uvs.Length ? uvs[order[i]] : Vector2.Zero; f[i * 2] = t.X; f[i * 2 + 1] = t.Y; }
+                        RL.UpdateMeshBuffer(part, 1, f, n * 8, 0);
+                        for (int i = 0; i < n; i++) { var v = order[i] < norms.Length ? norms[order[i]] : Vector3.UnitY; f[i * 3] = v.X; f[i * 3 + 1] = v.Y; f[i * 3 + 2] = v.Z; }
+                        RL.UpdateMeshBuffer(part, 2, f, n * 12, 0);
+                    }
+                }
+                if (scratchBytes.Length < n * 4) scratchBytes = new byte[Math.Max(n * 4, scratchBytes.Length * 2)];
+                fixed (byte* b = scratchBytes)
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = order[i] < cols.Length ? cols[order[i]] : Engine.Color.White;
+                        b[i * 4] = B(c.R); b[i * 4 + 1] = B(c.G); b[i * 4 + 2] = B(c.B); b[i * 4 + 3] = B(c.A);
+                    }
+                    RL.UpdateMeshBuffer(part, 3, b, n * 4, 0);
+                }
+            }
     }
 
     static void Unload(GpuMesh g)
@@ -50,12 +114,17 @@ internal sealed unsafe class GpuCache
         foreach (var sub in g.Parts)
             foreach (var part in sub) RL.UnloadMesh(part);
         g.Parts = [];
+        g.Order = null;
     }
 
     static void Upload(Mesh m, GpuMesh g)
     {
         var verts = m.VertexSpan; var norms = m.NormalSpan; var uvs = m.UVSpan; var cols = m.ColorSpan;
         var parts = new Raylib_cs.Mesh[m.SubMeshCount][];
+        bool dynamic = m.Dynamic;
+        var orders = dynamic ? new int[m.SubMeshCount][][] : null;
+        var fulls = dynamic ? new int[m.SubMeshCount][] : null;
+        var ident = dynamic ? new bool[m.SubMeshCount][] : null;
         var remap = new Dictionary<int, int>();
         var order = new List<int>();
         var idx = new List<ushort>();
@@ -63,12 +132,14 @@ internal sealed unsafe class GpuCache
         {
             var tris = m.TriangleSpan(s);
             var list = new List<Raylib_cs.Mesh>();
+            var orderList = new List<int[]>();
             remap.Clear(); order.Clear(); idx.Clear();
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 if (order.Count > 65535 - 3)
                 {
-                    list.Add(Build(order, idx, verts, norms, uvs, cols));
+                    list.Add(Build(order, idx, verts, norms, uvs, cols, dynamic));
+                    orderList.Add(order.ToArray());
                     remap.Clear(); order.Clear(); idx.Clear();
                 }
                 for (int k = 0; k < 3; k++)
@@ -78,14 +149,23 @@ internal sealed unsafe class GpuCache
                     idx.Add((ushort)local);
                 }
             }
-            if (idx.Count > 0) list.Add(Build(order, idx, verts, norms, uvs, cols));
+            if (idx.Count > 0) { list.Add(Build(order, idx, verts, norms, uvs, cols, dynamic)); orderList.Add(order.ToArray()); }
             parts[s] = list.ToArray();
+            if (dynamic)
+            {
+                orders![s] = orderList.ToArray();
+                fulls![s] = list.Select(x => x.TriangleCount).ToArray();
+                ident![s] = orderList.Select(o => { for (int k = 0; k < o.Length; k++) if (o[k] != k) return false; return true; }).ToArray();
+            }
         }
         g.Parts = parts;
+        g.Order = orders;
+        g.FullTriangles = fulls;
+        g.Identity = ident;
     }
 
     static Raylib_cs.Mesh Build(List<int> order, List<ushort> idx, ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms,
-        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Engine.Color> cols)
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Engine.Color> cols, bool dynamic)
     {
         int n = order.Count;
         var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = idx.Count / 3 };
@@ -108,7 +188,7 @@ internal sealed unsafe class GpuCache
             mesh.Colors[i * 4] = B(c.R); mesh.Colors[i * 4 + 1] = B(c.G); mesh.Colors[i * 4 + 2] = B(c.B); mesh.Colors[i * 4 + 3] = B(c.A);
         }
         for (int i = 0; i < idx.Count; i++) mesh.Indices[i] = idx[i];
-        RL.UploadMesh(ref mesh, false);
+        RL.UploadMesh(ref mesh, dynamic);
         // the GPU has the vertex data now; raylib still reads the index pointer to pick indexed drawing,
         // so that one stays (UnloadMesh frees it, and skips the null ones)
         RL.MemFree(mesh.Vertices); mesh.Vertices = null;
@@ -139,7 +219,8 @@ internal sealed unsafe class GpuCache
             gt.Texture = RL.LoadTextureFromImage(img);
         }
         if (t.Mipmaps) RL.GenTextureMipmaps(ref gt.Texture);
-        RL.SetTextureFilter(gt.Texture, !t.Filter ? Raylib_cs.TextureFilter.Point : t.Mipmaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+        // bilinear within the nearest mip level: trilinear costs twice the texel reads, which software GL pays on every pixel
+        RL.SetTextureFilter(gt.Texture, !t.Filter ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(gt.Texture, t.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         t.BackendData = gt;
         t.BackendVersion = t.Version;

@@ -1,8 +1,14 @@
 namespace Grau.Desktop.RaylibHost;
 
-/// <summary>The one lit shader: sun, hemispheric ambient, emission, fog; plain and instanced.</summary>
+/// <summary>
+/// The one lit shader (sun with its shadow map, hemispheric ambient, up to eight point and spot
+/// lights, emission, fog), plain and instanced, in variants compiled for the lights and shadow
+/// filter they carry, and the depth-only pair of the shadow pass.
+/// </summary>
 internal static class Shaders
 {
+    public const int MaxLights = 8;
+
     const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -12,9 +18,25 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        #if SHADOW_TAPS > 0
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams; // strength, reach, normal offset
+        out vec3 fragShadow;
+        #endif
+        invariant gl_Position;
         """;
 
-    public const string LitVertex = "#version 330\n" + VertexBody + """
+    // where the sun's map sees this vertex, nudged along the normal so lit faces do not shadow themselves
+    const string ShadowCoord = """
+        #if SHADOW_TAPS > 0
+            fragShadow = (lightVP * vec4(fragPosition + fragNormal * shadowParams.z, 1.0)).xyz * 0.5 + 0.5;
+        #endif
+        """;
+
+    static string Header(int lights, int shadowTaps, bool lightPass = false) =>
+        "#version 330\n#define LIGHTS " + lights + "\n#define SHADOW_TAPS " + shadowTaps + "\n#define LIGHT_PASS " + (lightPass ? 1 : 0) + "\n";
+
+    public static string LitVertex(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -25,13 +47,16 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        """ + "\n" + ShadowCoord + "\n" + """
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitVertexInstanced = "#version 330\n" + VertexBody + """
+    public static string LitVertexInstanced(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
 
-        in mat4 instanceTransform;
+        // a fixed slot: raylib leaves the instance attributes set on the mesh, so every instanced
+        // program must read them from the same place, away from the vertex streams
+        layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {
@@ -40,12 +65,21 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+        """ + "\n" + ShadowCoord + "\n" + """
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment shader for <paramref name="lights"/> point and spot lights and a shadow filter
+    /// of <paramref name="shadowTaps"/> taps per side (0 without shadows). Each variant carries only
+    /// the work it needs: under software GL every instruction is paid for on every pixel.
+    /// <paramref name="lightPass"/> makes the additive pass of one light over a large receiver: only
+    /// that light's diffuse and highlight, faded by the fog.
+    /// </summary>
+    public static string LitFragment(int lights, int shadowTaps, bool lightPass = false) => Header(lights, shadowTaps, lightPass) + LitFragmentBody;
+
+    const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -59,9 +93,47 @@ internal static class Shaders
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         uniform vec4 emission;
-        uniform vec4 surface; // smoothness, metallic, unlit, alpha cutoff
+        uniform vec4 surface;      // smoothness, metallic, unlit, alpha cutoff
         uniform vec4 texTransform; // scale xy, offset zw
+        uniform vec4 flags;        // two-sided
+        #if LIGHTS > 0
+        uniform vec4 lightPos[LIGHTS];   // xyz, range
+        uniform vec4 lightColor[LIGHTS]; // rgb × intensity, type (1 point, 2 spot)
+        uniform vec4 lightDir[LIGHTS];   // xyz forward, cos of the outer half-angle
+        uniform vec4 lightCone[LIGHTS];  // cos of the inner half-angle
+        #endif
+        #if SHADOW_TAPS > 0
+        uniform sampler2D shadowMap;
+        uniform vec4 shadowParams;  // strength, reach, normal offset
+        uniform vec4 shadowMapInfo; // texel size, depth bias
+        in vec3 fragShadow;
+        #endif
         out vec4 finalColor;
+
+        #if SHADOW_TAPS > 0
+        float sunVisibility()
+        {
+            vec3 c = fragShadow;
+            float z = c.z - shadowMapInfo.y;
+            float lit;
+        #if SHADOW_TAPS == 1
+            lit = z > texture(shadowMap, c.xy).r ? 0.0 : 1.0;
+        #else
+            float t = shadowMapInfo.x;
+            float start = -0.5 * float(SHADOW_TAPS - 1);
+            lit = 0.0;
+            for (int y = 0; y < SHADOW_TAPS; y++)
+                for (int x = 0; x < SHADOW_TAPS; x++)
+                    lit += z > texture(shadowMap, c.xy + vec2(start + float(x), start + float(y)) * t).r ? 0.0 : 1.0;
+            lit /= float(SHADOW_TAPS * SHADOW_TAPS);
+        #endif
+            // outside the map, and toward the end of the shadows' reach, the sun gets through
+            vec2 edge = abs(c.xy - 0.5);
+            float reach = length(viewPos - fragPosition);
+            float fade = max(smoothstep(shadowParams.y * 0.8, shadowParams.y, reach), step(0.5, max(max(edge.x, edge.y), c.z - 0.5)));
+            return mix(1.0 - shadowParams.x * (1.0 - lit), 1.0, fade);
+        }
+        #endif
 
         void main()
         {
@@ -69,33 +141,104 @@ internal static class Shaders
             vec4 base = tex * colDiffuse * fragColor;
             if (surface.w > 0.0 && base.a < surface.w) discard;
             vec3 col;
+        #if LIGHT_PASS == 0
             if (surface.z > 0.5) {
                 col = base.rgb;
-            } else {
+            } else
+        #endif
+            {
                 vec3 n = normalize(fragNormal);
                 if (gl_FrontFacing) n = -n; // engine front faces are GL's back faces
+                vec3 v = normalize(viewPos - fragPosition);
+                if (flags.x > 0.5 && dot(n, v) < 0.0) n = -n; // two-sided: light the side we see
+                float gloss = surface.x;
+                float specK = 0.04 + 0.5 * gloss;
+                vec3 specCol = mix(vec3(1.0), base.rgb, surface.y);
+        #if LIGHT_PASS == 0
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
+                float sun = ndl;
+        #if SHADOW_TAPS > 0
+                if (ndl > 0.0) sun *= sunVisibility();
+        #endif
                 float up = n.y * 0.5 + 0.5;
                 vec3 amb = ambientColor * mix(0.7, 1.2, up);
-                vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float gloss = surface.x;
-                float spec = pow(max(dot(n, h), 0.0), mix(6.0, 160.0, gloss)) * (0.04 + 0.5 * gloss);
-                vec3 specCol = mix(vec3(1.0), base.rgb, surface.y);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12;
-                col = base.rgb * (amb + sunColor * ndl) * (1.0 - surface.y * 0.5) + specCol * sunColor * spec * ndl + amb * rim;
+                float spec = pow(max(dot(n, h), 0.0), mix(6.0, 160.0, gloss)) * specK;
+                vec3 diffuse = sunColor * sun;
+                vec3 specular = sunColor * (spec * sun);
+        #else
+                vec3 amb = vec3(0.0);
+                vec3 diffuse = vec3(0.0);
+                vec3 specular = vec3(0.0);
+        #endif
+        #if LIGHTS > 0
+                for (int i = 0; i < LIGHTS; i++) {
+                    vec3 lv = lightPos[i].xyz - fragPosition;
+                    float x2 = dot(lv, lv) / (lightPos[i].w * lightPos[i].w);
+                    vec3 L = lv * inversesqrt(max(dot(lv, lv), 1e-8));
+                    float w = clamp(1.0 - x2 * x2, 0.0, 1.0);
+                    float att = w * w / (1.0 + 25.0 * x2);
+                    if (lightColor[i].w > 1.5)
+                        att *= clamp((dot(-L, lightDir[i].xyz) - lightDir[i].w) / max(lightCone[i].x - lightDir[i].w, 0.0001), 0.0, 1.0);
+                    float pndl = max(dot(n, L), 0.0) * att;
+                    diffuse += lightColor[i].rgb * pndl;
+                    // a cheap highlight: the half-vector term squared a few times
+                    float hs = max(dot(n, normalize(L + v)), 0.0);
+                    hs *= hs; hs *= hs; hs *= hs; hs *= hs;
+                    specular += lightColor[i].rgb * (pndl * hs * specK);
+                }
+        #endif
+                col = base.rgb * (amb + diffuse) * (1.0 - surface.y * 0.5) + specCol * specular;
+        #if LIGHT_PASS == 0
+                col += amb * (pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12);
+        #endif
             }
+        #if LIGHT_PASS == 0
             if (emission.a > 0.5) col += emission.rgb;
+        #endif
             if (fogColor.a > 0.5) {
                 float d = length(viewPos - fragPosition);
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        #if LIGHT_PASS == 0
                 col = mix(col, fogColor.rgb, f * f * (3.0 - 2.0 * f));
+        #else
+                col *= 1.0 - f * f * (3.0 - 2.0 * f);
+        #endif
             }
+        #if LIGHT_PASS == 0
             // soft shoulder: bright emission glows toward white instead of clipping per channel
             vec3 over = max(col - 1.0, 0.0);
             col = min(col, 1.0) + vec3(dot(over, vec3(0.33))) * 0.6;
             finalColor = vec4(clamp(col, 0.0, 1.0), base.a);
+        #else
+            finalColor = vec4(max(col, 0.0), 1.0);
+        #endif
         }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        invariant gl_Position;
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        invariant gl_Position;
+        in vec3 vertexPosition;
+        // a fixed slot: raylib leaves the instance attributes set on the mesh, so every instanced
+        // program must read them from the same place, away from the vertex streams
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 }

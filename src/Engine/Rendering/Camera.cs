@@ -165,6 +165,10 @@ public sealed class Camera : Behaviour
 public enum LightType { Directional, Point, Spot }
 public enum LightShadows { None, Hard, Soft }
 
+/// <summary>
+/// A light. One directional light is the sun (with the shadow map); point and spot lights fall
+/// off to nothing at <see cref="Range"/>, and the nearest few to the camera light each frame.
+/// </summary>
 public sealed class Light : Behaviour
 {
     public LightType Type = LightType.Point;
@@ -173,7 +177,12 @@ public sealed class Light : Behaviour
     public float Range = 10f;
     /// <summary>Full cone angle in degrees.</summary>
     public float SpotAngle = 30f;
+    /// <summary>Full angle in degrees of the cone's fully lit core; the edge fades between the two.</summary>
+    public float InnerSpotAngle = 20f;
+    /// <summary>Soft or hard shadows of the sun, or none (the quality level sets their resolution).</summary>
     public LightShadows Shadows = LightShadows.None;
+    /// <summary>How dark shadows are: 0 no darkening, 1 sunlight fully blocked.</summary>
+    public float ShadowStrength = 1f;
 
     public override void OnEnabled() => RenderWorld.Of(Entity.Scene).Lights.Add(this);
     public override void OnDisabled() => RenderWorld.Of(Entity.Scene).Lights.Remove(this);
@@ -191,5 +200,44 @@ public sealed class Light : Behaviour
                     if (l.live && l.Type == LightType.Directional) return l;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the live point and spot lights nearest to
+    /// <paramref name="viewer"/> (at most its length) and returns how many it wrote.
+    /// </summary>
+    public static int NearestLocalLights(Vector3 viewer, Span<Light> into, ReadOnlySpan<PlaneF> frustum = default)
+    {
+        Span<float> dist = stackalloc float[into.Length];
+        int n = 0;
+        Gather(RenderWorld.Active, viewer, into, dist, ref n, frustum);
+        if (RenderWorld.Persistent is { } p) Gather(p, viewer, into, dist, ref n, frustum);
+        return n;
+    }
+
+    static void Gather(RenderWorld w, Vector3 viewer, Span<Light> into, Span<float> dist, ref int n, ReadOnlySpan<PlaneF> frustum)
+    {
+        foreach (var l in w.Lights)
+        {
+            if (!l.live || l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
+            var pos = l.Transform.Position;
+            if (frustum.Length == 6 && !Camera.BoundsInFrustum(frustum, new Bounds(pos, new Vector3(l.Range * 2f)))) continue;
+            float d = Vector3.DistanceSquared(pos, viewer);
+            // insertion into a short sorted list
+            int i = n < into.Length ? n++ : into.Length;
+            if (i == into.Length && d >= dist[i - 1]) continue;
+            if (i == into.Length) i--;
+            while (i > 0 && dist[i - 1] > d) { into[i] = into[i - 1]; dist[i] = dist[i - 1]; i--; }
+            into[i] = l; dist[i] = d;
+        }
+    }
+
+    /// <summary>The light's falloff at distance <paramref name="d"/>: 1 at the light, 0 from its range on.</summary>
+    public static float Attenuation(float d, float range)
+    {
+        if (range <= 0f || d >= range) return 0f;
+        float x = d / range;
+        float window = 1f - x * x * x * x;
+        return window * window / (1f + 25f * x * x);
     }
 }

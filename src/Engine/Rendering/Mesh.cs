@@ -19,6 +19,18 @@ public sealed class Mesh : Asset
     /// <summary>Changes with every edit; backends and mesh colliders compare it.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>Changes when the vertex count or the triangles change (a backend then rebuilds its buffers).</summary>
+    public int TopologyVersion { get; private set; } = 1;
+
+    /// <summary>Refilled often (particles, trails, skins): the backend keeps its buffers and rewrites them in place.</summary>
+    public bool Dynamic { get; set; }
+
+    /// <summary>Triangles of sub-mesh 0 that are drawn, from the start; -1 draws them all.</summary>
+    public int ActiveTriangleCount { get; set; } = -1;
+
+    /// <summary>Vertices in use, from the start (what a dynamic upload copies); -1 means all.</summary>
+    public int ActiveVertexCount { get; set; } = -1;
+
     /// <summary>Per-backend upload state (GPU buffers).</summary>
     internal object? BackendData;
     internal int BackendVersion;
@@ -30,7 +42,7 @@ public sealed class Mesh : Asset
     public Vector3[] Vertices
     {
         get => (Vector3[])vertices.Clone();
-        set { vertices = (Vector3[])value.Clone(); Touch(); }
+        set { ResizeCheck(value.Length); vertices = (Vector3[])value.Clone(); Touch(); }
     }
 
     public Vector3[] Normals
@@ -68,6 +80,7 @@ public sealed class Mesh : Asset
             var n = new int[value][];
             for (int i = 0; i < value; i++) n[i] = i < submeshes.Length ? submeshes[i] : [];
             submeshes = n;
+            TopologyVersion++;
             Touch();
         }
     }
@@ -81,6 +94,7 @@ public sealed class Mesh : Asset
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Triangle index {i} outside {vertices.Length} vertices");
         if (submesh >= submeshes.Length) SubMeshCount = submesh + 1;
         submeshes[submesh] = (int[])tris.Clone();
+        TopologyVersion++;
         Touch();
     }
 
@@ -106,6 +120,7 @@ public sealed class Mesh : Asset
         uv = uvs ?? [];
         colors = cols ?? [];
         submeshes = [[]];
+        TopologyVersion++;
         SetTriangles(tris, 0);
         if (normals.Length != vertices.Length) RecalculateNormals();
         RecalculateBounds();
@@ -115,10 +130,53 @@ public sealed class Mesh : Asset
     {
         vertices = []; normals = []; uv = []; colors = []; submeshes = [[]];
         bounds = default;
+        TopologyVersion++;
         Touch();
     }
 
     public void MarkChanged() => Touch();
+
+    void ResizeCheck(int newLength) { if (newLength != vertices.Length) TopologyVersion++; }
+
+    /// <summary>
+    /// Gives every vertex stream room for <paramref name="vertexCount"/> vertices, keeping what fits.
+    /// For meshes refilled in place through the writable buffers.
+    /// </summary>
+    public void Allocate(int vertexCount, bool withNormals = true, bool withUV = true, bool withColors = true)
+    {
+        if (vertexCount < 0) throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        ResizeCheck(vertexCount);
+        Array.Resize(ref vertices, vertexCount);
+        if (withNormals) Array.Resize(ref normals, vertexCount);
+        if (withUV) Array.Resize(ref uv, vertexCount);
+        if (withColors) Array.Resize(ref colors, vertexCount);
+        Touch();
+    }
+
+    /// <summary>Writable UVs for in-place edits; call <see cref="MarkChanged"/> afterwards.</summary>
+    public Vector2[] UVBuffer => uv;
+
+    /// <summary>Copies vertices in without reallocating when the count is unchanged.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> v)
+    {
+        if (v.Length != vertices.Length) { ResizeCheck(v.Length); vertices = new Vector3[v.Length]; }
+        v.CopyTo(vertices);
+        Touch();
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> n)
+    {
+        if (n.Length != normals.Length) normals = new Vector3[n.Length];
+        n.CopyTo(normals);
+        Touch();
+    }
+
+    public void SetColors(ReadOnlySpan<Color> c)
+    {
+        if (c.Length != colors.Length) colors = new Color[c.Length];
+        c.CopyTo(colors);
+        Touch();
+    }
 
     void Touch()
     {
@@ -129,7 +187,8 @@ public sealed class Mesh : Asset
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
+        var n = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(n);
         foreach (var tris in submeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {

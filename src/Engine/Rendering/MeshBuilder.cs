@@ -347,17 +347,22 @@ public sealed class MeshBuilder
             Color = saved;
         }
         bool flip = xf.GetDeterminant() < 0;
-        for (int s = 0; s < m.SubMeshCount; s++)
-        {
-            var t = m.TriangleSpan(s);
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                tris.Add(start + t[i]);
-                if (flip) { tris.Add(start + t[i + 2]); tris.Add(start + t[i + 1]); }
-                else { tris.Add(start + t[i + 1]); tris.Add(start + t[i + 2]); }
-            }
-        }
+        for (int s = 0; s < m.SubMeshCount; s++) AppendTriangles(tris, m.TriangleSpan(s), start, flip);
         return this;
+    }
+
+    /// <summary>
+    /// Adds triangles offset by <paramref name="start"/>; a mirroring transform (<paramref name="flip"/>)
+    /// turns their winding so they keep facing out.
+    /// </summary>
+    internal static void AppendTriangles(List<int> into, ReadOnlySpan<int> t, int start, bool flip)
+    {
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            into.Add(start + t[i]);
+            if (flip) { into.Add(start + t[i + 2]); into.Add(start + t[i + 1]); }
+            else { into.Add(start + t[i + 1]); into.Add(start + t[i + 2]); }
+        }
     }
 
     public Mesh ToMesh(string name = "Mesh")

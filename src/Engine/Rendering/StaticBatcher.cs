@@ -61,12 +61,7 @@ public static class StaticBatcher
                     g.UV.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
                     g.C.Add(i < cols.Length ? cols[i] : Color.White);
                 }
-                for (int i = 0; i + 2 < tris.Length; i += 3)
-                {
-                    g.T.Add(start + tris[i]);
-                    if (flip) { g.T.Add(start + tris[i + 2]); g.T.Add(start + tris[i + 1]); }
-                    else { g.T.Add(start + tris[i + 1]); g.T.Add(start + tris[i + 2]); }
-                }
+                MeshBuilder.AppendTriangles(g.T, tris, start, flip);
             }
             sources.Add(r);
         }

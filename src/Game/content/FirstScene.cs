@@ -67,6 +67,7 @@ public static class FirstScene
         var caption = new Entity("Caption").AddComponent<Caption>();
         caption.Text = "Grau  ·  R$ 1.234,50  º ã ç é";
         DemoUi.Build();
+        DemoEffects.Build(scene);
 
         StaticBatcher.Combine(scene);
     }

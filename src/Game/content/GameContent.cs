@@ -8,7 +8,7 @@ public static class GameContent
     /// <summary>
     /// Scene names in build order: the boot scene, the menu (it signs in at launch), the three maps
     /// a room can be hosted on (the plaza is also the offline map and the menu's "Praça" at
-    /// index 4), the menu again under its second name, and the demo scene.
+    /// index 4), the menu again under its second name, the demo scene and the car test scene.
     /// </summary>
     public static readonly SceneDef[] BuildList =
     [
@@ -19,6 +19,7 @@ public static class GameContent
         new(Maps.JogoCena.Name, Maps.JogoCena.Build),
         new(MenuScene.AltName, MenuScene.Build),
         new("FirstScene", FirstScene.Build),
+        new(Vehicles.CarTest.Name, Vehicles.CarTest.Build),
     ];
 
     public static void Register()
@@ -31,6 +32,7 @@ public static class GameContent
         Physics.DefaultRaycastLayers = ~Layers.Mask(Layers.IgnoreRaycast, 8, 9, 14);
         SceneSelector.ListedScenes.Clear();
         SceneSelector.ListedScenes.AddRange(MapList.Indices);
+        Vehicles.VehicleContent.Register();
         GameTelemetry.Register();
         OnlineTelemetry.Register();
     }
