@@ -49,6 +49,7 @@ public sealed class apiGame : Behaviour
         {
             var init = OnlineServices.InitializeAsync();
             while (!init.IsCompleted) yield return null;
+            if (init.IsFaulted) Log.Warning("The ranking service is out of reach: " + init.Exception!.InnerException?.Message);
         }
         found(OnlineServices.RankingAddress?.AbsoluteUri);
     }
