@@ -20,6 +20,8 @@ public static class GameTelemetry
         Bike("stuntMode", (w, b) => w.WriteBooleanValue(b.stuntMode));
         Bike("pitch", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.X));
         Bike("roll", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.Z));
+        // the local rider lies in ragdoll
+        Bike("ragdoll", (w, b) => w.WriteBooleanValue(b.rc.Exists() && b.rc!.IsRagdollActive));
     }
 
     static void Bike(string name, Action<Utf8JsonWriter, fisicaandamoto> write) =>
