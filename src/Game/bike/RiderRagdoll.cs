@@ -16,7 +16,7 @@ public sealed class RiderRagdoll : Behaviour
 
     public override void OnStart()
     {
-        var bike = Transform.Parent?.Entity.GetComponentInParent<fisicaandamoto>(true);
+        var bike = Transform.Parent?.Entity.GetComponentInParent<fisicaandamoto>(true) ?? GetComponent<mlkcaido>()?.mt;
         var parts = root is null ? [] : root.Entity.GetComponentsInChildren<CapsuleCollider>(true);
         if (bike is not null)
         {

@@ -82,6 +82,7 @@ public static class RiderRig
         var e = root.Entity;
         e.AddComponent<Animator>().Controller = RiderClips.For(rider, bike.Root.Name + " rider");
         var ik = e.AddComponent<BikesIK>();
+        ik.Head = head.ConstrainedObject;
         float z = root.LocalPosition.Z;
         ik.MaxMin = new Vector2(WheelieSlide - z, -z);
         var anim = e.AddComponent<aiaiacontrolador>();
@@ -92,13 +93,14 @@ public static class RiderRig
         anim.leftFootIdleIK = leftIdle.Transform;
 
         var ragdollRoot = RiderRagdollBuilder.Build(rider);
+        // before the fall controller, whose set-up may already lay the rider apart
+        e.AddComponent<RiderRagdoll>().root = ragdollRoot;
         var fallCtl = e.AddComponent<mlkcaido>();
         fallCtl.mik = ik;
         fallCtl.RagdollRoot = ragdollRoot;
         fallCtl.TempoPraCair = fall.TempoPraCair;
         fallCtl.impactThreshold = fall.ImpactThreshold;
         fallCtl.angularThreshold = fall.AngularThreshold;
-        e.AddComponent<RiderRagdoll>().root = ragdollRoot;
 
         return new Parts(rigT, pivot, hip, chest, head, leftFoot, leftIdle, rightFoot, leftHand, rightHand);
     }
