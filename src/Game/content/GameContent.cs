@@ -8,6 +8,7 @@ public static class GameContent
     [
         new("FirstScene", FirstScene.Build),
         new(Maps.JogoCena.Name, Maps.JogoCena.Build),
+        new(Vehicles.CarTest.Name, Vehicles.CarTest.Build),
     ];
 
     public static void Register()
@@ -18,6 +19,7 @@ public static class GameContent
         Layers.SetName(14, "AIDetection");
         // the bike's own rays skip ignore-raycast, bike, rider and the cars' detection triggers
         Physics.DefaultRaycastLayers = ~Layers.Mask(Layers.IgnoreRaycast, 8, 9, 14);
+        Vehicles.VehicleContent.Register();
         GameTelemetry.Register();
     }
 }

@@ -22,7 +22,19 @@ public static class GameTelemetry
         Bike("roll", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.Z));
         // the local rider lies in ragdoll
         Bike("ragdoll", (w, b) => w.WriteBooleanValue(b.rc.Exists() && b.rc!.IsRagdollActive));
+        Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
+        Car("carGear", (w, c) => w.WriteNumberValue(c.CurrentGear));
+        Car("carRpm", (w, c) => Telemetry.Number(w, c.EngineRPM, 0));
     }
+
+    /// <summary>The first framework car in the scene, if any.</summary>
+    static void Car(string name, Action<Utf8JsonWriter, Tramb.CarController> write) =>
+        Telemetry.Register(name, w =>
+        {
+            var c = Entity.FindObjectOfType<Tramb.CarController>();
+            if (c is null) w.WriteNullValue();
+            else write(w, c);
+        });
 
     static void Bike(string name, Action<Utf8JsonWriter, fisicaandamoto> write) =>
         Telemetry.Register(name, w =>

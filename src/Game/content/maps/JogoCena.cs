@@ -102,10 +102,11 @@ public static class JogoCena
         for (float s = -r; s < r; s += 2f, i++)
         {
             var mat = i % 2 == 0 ? Palette.Red : Palette.White;
-            kit.Box(mat, new Vector3(s + 1f, 0.06f, -r), new Vector3(2f, 0.12f, 0.6f), bevel: 0.04f);
-            kit.Box(mat, new Vector3(s + 1f, 0.06f, r), new Vector3(2f, 0.12f, 0.6f), bevel: 0.04f);
-            kit.Box(mat, new Vector3(-r, 0.06f, s + 1f), new Vector3(0.6f, 0.12f, 2f), bevel: 0.04f);
-            kit.Box(mat, new Vector3(r, 0.06f, s + 1f), new Vector3(0.6f, 0.12f, 2f), bevel: 0.04f);
+            // plain boxes: there are hundreds of them, and bevels would cost more triangles than the rest of the map
+            kit.Box(mat, new Vector3(s + 1f, 0.06f, -r), new Vector3(2f, 0.12f, 0.6f));
+            kit.Box(mat, new Vector3(s + 1f, 0.06f, r), new Vector3(2f, 0.12f, 0.6f));
+            kit.Box(mat, new Vector3(-r, 0.06f, s + 1f), new Vector3(0.6f, 0.12f, 2f));
+            kit.Box(mat, new Vector3(r, 0.06f, s + 1f), new Vector3(0.6f, 0.12f, 2f));
         }
         // the island itself is grass, raised a little behind the kerbs
         kit.For(Palette.Grass).Plane(new Vector3(0f, 0.03f, 0f), 2f * r - 0.6f, 2f * r - 0.6f, 4, 4, 1f);
