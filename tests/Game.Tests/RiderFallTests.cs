@@ -242,8 +242,7 @@ public class RiderFallTests
     public void A_copy_made_while_its_rider_is_down_shows_the_fall()
     {
         using var f = new BikeFixture();
-        var copy = BikeFixture.Spawn(0, new Vector3(40f, 0.05f, -1500f));
-        copy.GetComponent<NetworkObject>()!.SetOwnedLocally(false);
+        var copy = RiderView.RemoteCopy();
         var rc = copy.Entity.GetComponentInChildren<mlkcaido>(true)!;
         rc.ragdollActive.SetInitial(new RagdollValues(true, new Vector3(0f, 0f, 30f)));
         f.T.Step(1);
@@ -258,8 +257,7 @@ public class RiderFallTests
     public void A_remote_copy_falls_and_gets_up_with_the_owner_and_may_not_write_the_record()
     {
         using var f = new BikeFixture();
-        var copy = BikeFixture.Spawn(0, new Vector3(40f, 0.05f, -1500f));
-        copy.GetComponent<NetworkObject>()!.SetOwnedLocally(false);
+        var copy = RiderView.RemoteCopy();
         f.T.Step(2);
         var rc = copy.Entity.GetComponentInChildren<mlkcaido>(true)!;
         Assert.NotSame(rc, mlkcaido.Owner);

@@ -23,6 +23,14 @@ sealed class RiderView
         Anim = Root.Entity.GetComponent<aiaiacontrolador>()!;
     }
 
+    /// <summary>A second bike beside the fixture's, made as a copy another player owns.</summary>
+    public static fisicaandamoto RemoteCopy()
+    {
+        var copy = BikeFixture.Spawn(0, new Vector3(40f, 0.05f, -1500f));
+        copy.GetComponent<NetworkObject>()!.SetOwnedLocally(false);
+        return copy;
+    }
+
     public Transform Bone(string name) => Root.FindDeep(name)!;
     public TwoBoneIKConstraint Limb(string name) => Root.Find(RiderRig.RigName + "/" + name)!.Entity.GetComponent<TwoBoneIKConstraint>()!;
 
@@ -128,8 +136,7 @@ public class RiderRigTests
     public void A_remote_copy_poses_its_rider_from_the_three_replicated_values_alone()
     {
         using var f = new BikeFixture();
-        var copy = BikeFixture.Spawn(0, new Vector3(40f, 0.05f, -1500f));
-        copy.GetComponent<NetworkObject>()!.SetOwnedLocally(false);
+        var copy = RiderView.RemoteCopy();
         f.T.Step(2);
         var owner = new RiderView(f.Bike);
         var remote = new RiderView(copy);

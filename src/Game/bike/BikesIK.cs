@@ -118,10 +118,8 @@ public sealed class BikesIK : NetworkBehaviour
         LookAhead();
         if (!isEnabled) return;
 
-        if (chestRange is not null) chestRange.Weight = 1f;
         // the pull's strength is never negative, so the hips stay with the animation on a motorbike
-        if (hipRange is not null) hipRange.Weight = -(anim?.GetFloat(GrauForce) ?? 0f);
-        if (headRange is not null) headRange.Weight = 1f;
+        Weigh(-(anim?.GetFloat(GrauForce) ?? 0f));
 
         float c = MathX.Clamp(s, -20f, 20f);
         LeanChest(f, c, Q.Euler(0f, 0f, c) * Q.Euler(f, 0f, 0f));
@@ -136,9 +134,7 @@ public sealed class BikesIK : NetworkBehaviour
         LookAhead();
         if (!isEnabled) return;
 
-        if (chestRange is not null) chestRange.Weight = 1f;
-        if (hipRange is not null) hipRange.Weight = 1f;
-        if (headRange is not null) headRange.Weight = 1f;
+        Weigh(1f);
 
         var bike = motoController!;
         bool accelerating = bike.isAccelerating.Value;
@@ -164,6 +160,14 @@ public sealed class BikesIK : NetworkBehaviour
         }
         bike.MotoLeanOffset = j * t * 10f;
         TiltAndSeat(f, s, dt);
+    }
+
+    // chest and head always pull fully; the hips by the mode's weight
+    void Weigh(float hip)
+    {
+        if (chestRange is not null) chestRange.Weight = 1f;
+        if (hipRange is not null) hipRange.Weight = hip;
+        if (headRange is not null) headRange.Weight = 1f;
     }
 
     // The rider's head looks 10 m ahead along the bike's current heading. The heading comes from

@@ -122,13 +122,7 @@ public static class RiderRig
         var target = Child(pivot, "ChestIKTarget", local.Rotate(Vector3.UnitY) * reach, local);
         var hint = Child(pivot, "ChestIKHint", new Vector3(0f, reach * 0.5f, -0.5f), Quaternion.Identity);
 
-        var c = Child(rigT, "ChestIK").Entity.AddComponent<TwoBoneIKConstraint>();
-        c.Root = spine;
-        c.Mid = rider.Bone(RiderBones.Spine2);
-        c.Tip = neck;
-        c.Target = target;
-        c.Hint = hint;
-        return (c, pivot);
+        return (TwoBone(rigT, "ChestIK", spine, rider.Bone(RiderBones.Spine2), neck, target, hint), pivot);
     }
 
     // the peg target holds the foot as the seated pose put it
@@ -162,13 +156,7 @@ public static class RiderRig
         // knees point forward and a little out
         var hintAt = knee.Position + bike.Root.Forward * 0.5f + bike.Root.Right * (s * 0.15f);
         var hint = Child(bike.Body, name + "Hint", bike.Body.InverseTransformPoint(hintAt), Quaternion.Identity);
-        var c = Child(rigT, name).Entity.AddComponent<TwoBoneIKConstraint>();
-        c.Root = rider.Bone(RiderBones.UpLeg(side));
-        c.Mid = knee;
-        c.Tip = rider.Bone(RiderBones.Foot(side));
-        c.Target = target;
-        c.Hint = hint;
-        return c;
+        return TwoBone(rigT, name, rider.Bone(RiderBones.UpLeg(side)), knee, rider.Bone(RiderBones.Foot(side)), target, hint);
     }
 
     // the hand target holds the hand round its grip as the seated pose put it
@@ -184,10 +172,15 @@ public static class RiderRig
         var hintAt = elbow.Position + V3.Normalize(elbow.Position - mid) * 0.3f;
         var back = rider.Bone(RiderBones.Spine2);
         var hint = Child(back, name + "Hint", back.InverseTransformPoint(hintAt), Quaternion.Identity);
+        return TwoBone(rigT, name, shoulder, elbow, hand, target, hint);
+    }
+
+    static TwoBoneIKConstraint TwoBone(Transform rigT, string name, Transform root, Transform mid, Transform tip, Transform target, Transform hint)
+    {
         var c = Child(rigT, name).Entity.AddComponent<TwoBoneIKConstraint>();
-        c.Root = shoulder;
-        c.Mid = elbow;
-        c.Tip = hand;
+        c.Root = root;
+        c.Mid = mid;
+        c.Tip = tip;
         c.Target = target;
         c.Hint = hint;
         return c;
