@@ -8,7 +8,7 @@ public class RideScenarioTests
 {
     static readonly string[] BikeFields = ["x", "y", "z", "speed", "gear", "gearRatio", "isOnWheelie", "wheelieAngle", "isAirborne", "stuntMode", "pitch", "roll"];
 
-    static List<JsonElement> Run(string script, double seconds, params string[] extra)
+    internal static List<JsonElement> Run(string script, double seconds, params string[] extra)
     {
         var dir = GameProcess.TempDir();
         var input = Path.Combine(dir, "axes.txt");
