@@ -81,13 +81,17 @@ public class ControlsHudTests
     {
         using var c = new ControlsFixture();
         c.FreezeBike();
-        ActivateIfOffline.Online = true;
+        // another player's bike is here
+        var other = new Entity("Other");
+        other.AddComponent<NetworkObject>().SetOwnedLocally(false);
+        other.AddComponent<ActivateIfOffline>();
         try
         {
             c.T.StepSeconds(0.25f);
+            Assert.True(ActivateIfOffline.Online);
             Assert.False(c.Hud.Burnout.Entity.ActiveSelf);
         }
-        finally { ActivateIfOffline.Online = false; }
+        finally { ActivateIfOffline.ResetForTests(); }
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public static class GameTelemetry
             if (rig is null) w.WriteNullValue();
             else w.WriteNumberValue(rig.CamSelected);
         });
+        // the local rider lies in ragdoll
+        Bike("ragdoll", (w, b) => w.WriteBooleanValue(b.rc.Exists() && b.rc!.IsRagdollActive));
         Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
         Car("carGear", (w, c) => w.WriteNumberValue(c.CurrentGear));
         Car("carRpm", (w, c) => Telemetry.Number(w, c.EngineRPM, 0));

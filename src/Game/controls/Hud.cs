@@ -114,7 +114,7 @@ public sealed class Respawn : Behaviour
     {
         var rc = fisicaandamoto.Owner?.rc;
         if (!rc.Exists()) return;
-        RiderFall.GetUp(rc!);
+        rc!.IsRagdollActive = false;
     }
 }
 

@@ -1,13 +1,5 @@
 // Stand-ins for classes that other parts of the game own; each goes when its owner's class lands.
 
-using VorneScripts;
-
-/// <summary>Process-wide flag: play is online (written by the spawned player objects).</summary>
-public static class ActivateIfOffline
-{
-    public static bool Online;
-}
-
 /// <summary>The HUD's points display (the points combo fills it).</summary>
 public class PointsSystemHandler : Behaviour
 {
@@ -18,12 +10,6 @@ public class OficinaSystem : Behaviour
 {
     public static OficinaSystem? Instance;
     public FreeLookCamera? freelook;
-}
-
-/// <summary>Seats a fallen rider again; the fall controller's own switch takes over when it exists.</summary>
-public static class RiderFall
-{
-    public static void GetUp(mlkcaido rider) { }
 }
 
 namespace VelkScripts

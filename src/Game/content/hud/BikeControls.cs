@@ -10,12 +10,14 @@ namespace Grau.Game.Content.Hud;
 /// </summary>
 public static class BikeControls
 {
-    public static void Attach(Entity root, BikeParts parts, RiderParts rider)
+    /// <summary>Adds them to a built bike whose rider is seated; throws when the bike or the rider's head is missing.</summary>
+    public static void Attach(Entity root, BikeParts parts)
     {
         var bike = root.GetComponent<fisicaandamoto>() ?? throw new InvalidOperationException($"'{root.Name}' has no bike component");
+        var head = root.Transform.FindDeep(RiderBones.Head) ?? throw new InvalidOperationException($"'{root.Name}' has no rider");
         root.AddComponent<giradirecao>();
         Burnout(root, parts);
-        bike.firstPersonTouchLook = FirstPerson(root, rider);
+        bike.firstPersonTouchLook = FirstPerson(root, head);
     }
 
     static readonly Lazy<Material> rubber = new(() => new Material("Tyre Mark")
@@ -101,9 +103,8 @@ public static class BikeControls
     }
 
     /// <summary>The first-person rig: at the rider's eyes, turned by touch, hiding the helmet while it is the view.</summary>
-    static FirstPersonTouchLook FirstPerson(Entity root, RiderParts rider)
+    static FirstPersonTouchLook FirstPerson(Entity root, Transform head)
     {
-        var head = rider.Bone(RiderBones.Head);
         var rigE = new Entity("First Person", root.Transform);
         rigE.Transform.LocalPosition = root.Transform.InverseTransformPoint(head.Position) + new Vector3(0f, 0.1f, 0.08f);
         var lookE = new Entity("Look", rigE.Transform);
@@ -119,7 +120,9 @@ public static class BikeControls
 
         var holder = rigE.AddComponent<CameraHolder>();
         holder.camera = camE;
-        foreach (var r in rider.Renderers[RiderGarment.Helmet]) holder.ListOBJ.Add(r.Entity);
+        // the helmet's meshes hang on the head bone
+        foreach (var part in head.Children)
+            if (part.Entity.GetComponent<MeshRenderer>() is not null) holder.ListOBJ.Add(part.Entity);
 
         var look = rigE.AddComponent<FirstPersonTouchLook>();
         look.cameraHolder = lookE.Transform;

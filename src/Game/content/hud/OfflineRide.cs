@@ -3,9 +3,9 @@ using VelkScripts;
 namespace Grau.Game.Content.Hud;
 
 /// <summary>
-/// An offline ride in a map scene: the main camera with its brain and chase camera, the camera rig
-/// (view 0 the orbit, view 1 the chase camera, then first person), the HUD, the stored bike at the
-/// first spawn point, and what ties the HUD to the local bike when it appears.
+/// The ride in a map scene: the main camera with its brain and chase camera, the camera rig (view 0
+/// the orbit, view 1 the chase camera, then first person), the HUD, and what ties the HUD to the
+/// local bike when the match layer has spawned it.
 /// </summary>
 public static class OfflineRide
 {
@@ -14,7 +14,6 @@ public static class OfflineRide
         var mainCam = MainCamera(new Vector3(-90f, 3f, -104f));
         var rig = CameraRig.Build(mainCam);
         var hud = GameHud.Build(rig);
-        new Entity("Offline Spawner").AddComponent<OfflineBikeSpawner>();
         var binder = new Entity("HUD Binder").AddComponent<HudBinder>();
         binder.hud = hud.Canvas.Entity;
         binder.needle = hud.Needle;
