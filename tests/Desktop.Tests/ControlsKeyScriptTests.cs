@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Grau.Engine;
 
@@ -48,8 +47,10 @@ public class ControlsKeyScriptTests
         Assert.Contains("--keys", r.Stderr);
     }
 
+    // the lines once the local bike exists (the match spawns it a few frames in)
     static List<JsonElement> Telemetry(string file) =>
-        File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .Where(l => l.GetProperty("speed").ValueKind == JsonValueKind.Number).ToList();
 
     static double D(JsonElement l, string f) => l.GetProperty(f).GetDouble();
 
@@ -63,17 +64,35 @@ public class ControlsKeyScriptTests
         File.WriteAllText(keys, "0.2 W down\n3 D down\n3.8 D up\n4.5 C down\n4.6 C up\n");
         var tele = Path.Combine(dir, "t.jsonl");
         var r = GameProcess.Run(["--headless", "--scene", "JogoCena", "--seconds", "5", "--keys", keys, "--telemetry", tele,
-            "--data-dir", dir, "--prefs-int", $"jm={mode}"], TimeSpan.FromMinutes(2));
+            "--data-dir", dir, "--prefs-int", "Mode=2", "--prefs-int", $"jm={mode}"], TimeSpan.FromMinutes(2));
         Assert.True(r.ExitCode == 0, r.Stderr);
         var lines = Telemetry(tele);
         var at = (double s) => lines.First(l => D(l, "t") >= s);
-        Assert.Equal(0, D(at(0.1), "throttle"));
+        Assert.True(D(lines[0], "t") < 0.5, "the bike came late");
+        Assert.Equal(0, D(lines[0], "throttle"));
         Assert.Equal(2, D(at(1), "throttle"));
         Assert.True(D(at(2.9), "speed") > 8, $"speed {D(at(2.9), "speed")}");
         Assert.Equal(0, D(at(2.9), "steer"), 2);
         Assert.True(lines.Where(l => D(l, "t") is > 3 and < 4).Max(l => D(l, "steer")) > 0.3, "never steered right");
         Assert.Equal(0, D(at(4), "camera"));
         Assert.Equal(1, D(lines[^1], "camera"));
+    }
+
+    [Fact]
+    public void The_get_up_key_seats_the_rider_after_a_crash_into_the_wall()
+    {
+        var dir = GameProcess.TempDir();
+        var keys = Path.Combine(dir, "keys.txt");
+        File.WriteAllText(keys, "0 W down\n1.6 W up\n3 R down\n3.1 R up\n3.3 S down\n");
+        var tele = Path.Combine(dir, "t.jsonl");
+        var r = GameProcess.Run(["--headless", "--scene", "JogoCena", "--seconds", "4.5", "--keys", keys, "--telemetry", tele,
+            "--data-dir", dir, "--prefs-int", "Mode=2", "--spawn", "0,0.05,29.3,0"], TimeSpan.FromMinutes(2));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = Telemetry(tele);
+        bool Down(JsonElement l) => l.GetProperty("ragdoll").GetBoolean();
+        Assert.Contains(lines, l => Down(l) && D(l, "t") < 3);
+        Assert.All(lines.Where(l => D(l, "t") > 3.15), l => Assert.False(Down(l), $"down at {D(l, "t")}"));
+        Assert.Equal(-2, D(lines[^1], "throttle"));
     }
 
     [SkippableFact]
@@ -85,7 +104,7 @@ public class ControlsKeyScriptTests
         var dir = GameProcess.TempDir();
         var tele = Path.Combine(dir, "t.jsonl");
         var env = new Dictionary<string, string> { ["DISPLAY"] = x.Display! };
-        var game = Task.Run(() => GameProcess.Run(["--scene", "JogoCena", "--seconds", "12", "--telemetry", tele, "--data-dir", dir],
+        var game = Task.Run(() => GameProcess.Run(["--scene", "JogoCena", "--seconds", "12", "--telemetry", tele, "--data-dir", dir, "--prefs-int", "Mode=2"],
             TimeSpan.FromMinutes(2), env));
 
         string? window = null;

@@ -11,7 +11,7 @@ public class ControlsWindowTests
         var keys = Path.Combine(dir, "keys.txt");
         File.WriteAllText(keys, "0.2 W down\n");
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(["--scene", "JogoCena", "--seconds", "4", "--keys", keys, "--screenshot", shot, "--data-dir", dir],
+        var r = GameProcess.Run(["--scene", "JogoCena", "--seconds", "4", "--keys", keys, "--screenshot", shot, "--data-dir", dir, "--prefs-int", "Mode=2"],
             TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         var png = Png.Read(shot);

@@ -108,6 +108,36 @@ public class ControlsHudTests
     }
 
     [Fact]
+    public void A_fall_shows_the_get_up_button_and_freezes_the_views_and_the_button_seats_the_rider_again()
+    {
+        using var c = new ControlsFixture(cameras: true);
+        c.T.Step();
+        var rc = c.Bike.rc!;
+        var orbit = c.Rig!.Orbit!;
+        var pivot = c.Bike.GetComponent<OficinaController>()!.PivoCamera;
+        rc.IsRagdollActive = true;
+        c.T.Step();
+        var button = c.Hud.GetUpButton;
+        Assert.True(button.ActiveSelf);
+        Assert.Same(rc.RagdollRoot, orbit.Follow);
+        Assert.Same(rc.RagdollRoot, orbit.Rig(FreeLookCamera.MiddleRigIndex).LookAt);
+        c.Rig.ChangeCamera();
+        c.Rig.SelectCamera(2);
+        Assert.Equal(0, c.Rig.CamSelected);
+
+        ControlsFixture.MouseTo(ControlsFixture.Centre(button.GetComponent<Button>()!));
+        c.T.Step();
+        c.MouseDown();
+        c.MouseUp();
+        Assert.False(rc.IsRagdollActive);
+        Assert.False(button.ActiveSelf);
+        Assert.Same(pivot, orbit.Follow);
+        Assert.Same(pivot, orbit.Rig(FreeLookCamera.MiddleRigIndex).LookAt);
+        c.Rig.ChangeCamera();
+        Assert.Equal(1, c.Rig.CamSelected);
+    }
+
+    [Fact]
     public void A_get_up_press_without_a_local_bike_does_nothing()
     {
         using var t = new Grau.Engine.Tests.TestEngine(_ => Content.Hud.GameHud.Build(null));
