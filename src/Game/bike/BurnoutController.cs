@@ -42,11 +42,17 @@ public sealed class BurnoutController : Behaviour
     /// <summary>Seconds since the burnout mode was last on.</summary>
     public float ii;
 
+    [NotCloned] fisicaandamoto? bike;
+
     fisicaandamoto? Motos => movimentamotos.Exists() ? movimentamotos!.Motos : null;
+
+    // the owner's controls drive the bike; other players' copies only show it
+    bool Drives => bike is null || bike.IsOwner;
 
     public override void OnStart()
     {
         movimentamotos = GetComponent<giradirecao>();
+        bike = GetComponent<fisicaandamoto>();
         if (lineRenderer is not null) lineRenderer.PositionCount = 0;
     }
 
@@ -77,9 +83,10 @@ public sealed class BurnoutController : Behaviour
 
     public override void OnLateUpdate()
     {
-        var bike = Motos;
+        if (!Drives) return;
+        var motos = Motos;
         float dt = Time.DeltaTime;
-        float speed = bike is not null ? bike.currentSpeed : 0f;
+        float speed = motos is not null ? motos.currentSpeed : 0f;
         Ty = !(TG && speed < 1f);
         float rate = Ty ? MovimentRotationSpeed : baseRotationSpeed;
         float h = movimentamotos.Exists() ? movimentamotos!.horizontal : 0f;
@@ -118,6 +125,7 @@ public sealed class BurnoutController : Behaviour
 
     public override void OnUpdate()
     {
+        if (!Drives) return;
         if (Derrapando)
         {
             AddPoint(pontosRastro2);

@@ -6,31 +6,15 @@ using VelkScripts;
 /// the wheelie stop, and a looser wheelie pull. Its set-up, like the mapping's, applies the stored
 /// mode to the local bike's mapping.
 /// </summary>
-public sealed class controller : Behaviour
+public sealed class controller : ControlMapping
 {
     public fisicaandamoto? motoController;
-    public MobileButtonHandler? forward, backward, left, right, wheelie;
-    public FloatingJoystick? joystick;
-    public bool isJoystick;
 
     public override void OnStart()
     {
-        var hud = CanvasController.Instance;
-        if (hud.Exists() && hud!.mtc is { } c)
-        {
-            forward = c.forward; backward = c.backward; left = c.left; right = c.right; wheelie = c.wheelie;
-            joystick = c.joystick;
-        }
+        TakeControls();
         motoController = GetComponent<fisicaandamoto>();
         if (fisicaandamoto.Owner is { } owner) giradirecao.ApplyStoredMode(owner);
-    }
-
-    /// <summary>The same switch as the mapping's; it also stores the mode.</summary>
-    public void ChangeControllerMode(bool mode)
-    {
-        isJoystick = mode;
-        ControlMode.Show(joystick, left, right, wheelie, mode);
-        PrefsStore.SetInt("jm", mode ? 1 : 0);
     }
 
     public static float MobileInput(int instruction, ref float axis, float sensitivity, float gravity, bool isRaw) =>
@@ -41,11 +25,10 @@ public sealed class controller : Behaviour
         var bike = motoController;
         if (bike is null || !bike.Exists() || !bike.IsOwner || AxisScript.Playing || !forward.Exists()) return;
         float dt = Time.DeltaTime;
-        static int V(MobileButtonHandler? b) => b.Exists() ? b!.buttonPressed : 0;
         if (isJoystick)
         {
             if (!joystick.Exists()) return;
-            int drive = V(forward) + V(backward);
+            int drive = Value(forward) + Value(backward);
             ControlMode.ButtonAxis(drive, ref bike.customAccelerationAxis, 1f, 1f, false, dt);
             bike.rawCustomAccelerationAxis = 2f * drive;
             float h = joystick!.Horizontal, t = MathX.Clamp01(2.5f * dt);
@@ -56,15 +39,15 @@ public sealed class controller : Behaviour
         }
         else
         {
-            int b = V(left) + V(right);
+            int b = Value(left) + Value(right);
             var sc = bike.steerControls;
-            int drive = V(forward) + V(wheelie) + V(backward);
+            int drive = Value(forward) + Value(wheelie) + Value(backward);
             ControlMode.ButtonAxis(b, ref bike.customSteerAxis, sc.X, sc.Y, false, dt);
             ControlMode.ButtonAxis(drive, ref bike.customAccelerationAxis, 1f, 1f, false, dt);
             float lean = bike.customLeanAxis.Value;
             ControlMode.ButtonAxis(b, ref lean, sc.X, sc.Y, false, dt);
             bike.rawCustomAccelerationAxis = 2f * drive;
-            bike.wheelieInput = V(wheelie) != 0;
+            bike.wheelieInput = Value(wheelie) != 0;
             bike.customLeanAxis.Value = lean;
         }
     }

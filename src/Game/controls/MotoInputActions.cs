@@ -108,8 +108,8 @@ public sealed class MotoInputActions : IDisposable, IEnumerable<InputAction>
     }
     """;
 
-    readonly List<IPlayerActions> playerReceivers = new();
-    readonly List<IUIActions> uiReceivers = new();
+    readonly Receivers<IPlayerActions> playerReceivers;
+    readonly Receivers<IUIActions> uiReceivers;
     readonly InputActionMap player, ui;
     int keyboardMouseScheme = -1, gamepadScheme = -1, touchScheme = -1, joystickScheme = -1, xrScheme = -1;
 
@@ -140,6 +140,52 @@ public sealed class MotoInputActions : IDisposable, IEnumerable<InputAction>
         uiTrackedDeviceOrientation = ui.FindAction("TrackedDeviceOrientation", true)!;
         Player = new PlayerActions(this);
         UI = new UIActions(this);
+        var p = Player;
+        playerReceivers = new Receivers<IPlayerActions>((i, on) =>
+        {
+            Hook(p.Move, i.OnMove, on);
+            Hook(p.Look, i.OnLook, on);
+            Hook(p.Fire, i.OnFire, on);
+            Hook(p.Wheelie, i.OnWheelie, on);
+        });
+        var u = UI;
+        uiReceivers = new Receivers<IUIActions>((i, on) =>
+        {
+            Hook(u.Navigate, i.OnNavigate, on);
+            Hook(u.Submit, i.OnSubmit, on);
+            Hook(u.Cancel, i.OnCancel, on);
+            Hook(u.Point, i.OnPoint, on);
+            Hook(u.Click, i.OnClick, on);
+            Hook(u.ScrollWheel, i.OnScrollWheel, on);
+            Hook(u.MiddleClick, i.OnMiddleClick, on);
+            Hook(u.RightClick, i.OnRightClick, on);
+            Hook(u.TrackedDevicePosition, i.OnTrackedDevicePosition, on);
+            Hook(u.TrackedDeviceOrientation, i.OnTrackedDeviceOrientation, on);
+        });
+    }
+
+    /// <summary>The receivers registered on one map: each once, its handlers on every action's three events.</summary>
+    sealed class Receivers<T>(Action<T, bool> wire) where T : class
+    {
+        readonly List<T> list = new();
+
+        public void Add(T? instance)
+        {
+            if (instance is null || list.Contains(instance)) return;
+            list.Add(instance);
+            wire(instance, true);
+        }
+
+        public void Remove(T instance)
+        {
+            if (list.Remove(instance)) wire(instance, false);
+        }
+
+        public void Set(T? instance)
+        {
+            foreach (var r in list.ToArray()) Remove(r);
+            Add(instance);
+        }
     }
 
     /// <summary>Releasing the wrapper destroys its asset.</summary>
@@ -194,31 +240,9 @@ public sealed class MotoInputActions : IDisposable, IEnumerable<InputAction>
         public void Disable() => Get().Disable();
         public bool enabled => Get().Enabled;
 
-        public void AddCallbacks(IPlayerActions? instance)
-        {
-            if (instance is null || w.playerReceivers.Contains(instance)) return;
-            w.playerReceivers.Add(instance);
-            Wire(instance, true);
-        }
-
-        public void RemoveCallbacks(IPlayerActions instance)
-        {
-            if (w.playerReceivers.Remove(instance)) Wire(instance, false);
-        }
-
-        public void SetCallbacks(IPlayerActions? instance)
-        {
-            foreach (var r in w.playerReceivers.ToArray()) RemoveCallbacks(r);
-            AddCallbacks(instance);
-        }
-
-        void Wire(IPlayerActions i, bool on)
-        {
-            Hook(Move, i.OnMove, on);
-            Hook(Look, i.OnLook, on);
-            Hook(Fire, i.OnFire, on);
-            Hook(Wheelie, i.OnWheelie, on);
-        }
+        public void AddCallbacks(IPlayerActions? instance) => w.playerReceivers.Add(instance);
+        public void RemoveCallbacks(IPlayerActions instance) => w.playerReceivers.Remove(instance);
+        public void SetCallbacks(IPlayerActions? instance) => w.playerReceivers.Set(instance);
     }
 
     /// <summary>The "UI" map.</summary>
@@ -241,37 +265,9 @@ public sealed class MotoInputActions : IDisposable, IEnumerable<InputAction>
         public void Disable() => Get().Disable();
         public bool enabled => Get().Enabled;
 
-        public void AddCallbacks(IUIActions? instance)
-        {
-            if (instance is null || w.uiReceivers.Contains(instance)) return;
-            w.uiReceivers.Add(instance);
-            Wire(instance, true);
-        }
-
-        public void RemoveCallbacks(IUIActions instance)
-        {
-            if (w.uiReceivers.Remove(instance)) Wire(instance, false);
-        }
-
-        public void SetCallbacks(IUIActions? instance)
-        {
-            foreach (var r in w.uiReceivers.ToArray()) RemoveCallbacks(r);
-            AddCallbacks(instance);
-        }
-
-        void Wire(IUIActions i, bool on)
-        {
-            Hook(Navigate, i.OnNavigate, on);
-            Hook(Submit, i.OnSubmit, on);
-            Hook(Cancel, i.OnCancel, on);
-            Hook(Point, i.OnPoint, on);
-            Hook(Click, i.OnClick, on);
-            Hook(ScrollWheel, i.OnScrollWheel, on);
-            Hook(MiddleClick, i.OnMiddleClick, on);
-            Hook(RightClick, i.OnRightClick, on);
-            Hook(TrackedDevicePosition, i.OnTrackedDevicePosition, on);
-            Hook(TrackedDeviceOrientation, i.OnTrackedDeviceOrientation, on);
-        }
+        public void AddCallbacks(IUIActions? instance) => w.uiReceivers.Add(instance);
+        public void RemoveCallbacks(IUIActions instance) => w.uiReceivers.Remove(instance);
+        public void SetCallbacks(IUIActions? instance) => w.uiReceivers.Set(instance);
     }
 
     public interface IPlayerActions

@@ -10,14 +10,11 @@ namespace VelkScripts;
 /// for one. While a burnout runs on a moving bike the steering is mirrored. Only the copy of the
 /// bike that this player owns is driven.
 /// </summary>
-public sealed class giradirecao : Behaviour
+public sealed class giradirecao : ControlMapping
 {
     public fisicaandamoto? Motos;
-    public MobileButtonHandler? forward, backward, left, right, wheelie;
-    public FloatingJoystick? joystick;
     /// <summary>This frame's steering input, -1..1 (read by the burnout controller).</summary>
     public float horizontal;
-    public bool isJoystick;
 
     [NotCloned] Action<fisicaandamoto>? onOwner;
 
@@ -41,23 +38,6 @@ public sealed class giradirecao : Behaviour
     {
         var map = bike.GetComponent<giradirecao>();
         map?.ChangeControllerMode(PrefsStore.GetInt("jm", 1) == 1);
-    }
-
-    void TakeControls()
-    {
-        var hud = CanvasController.Instance;
-        if (!hud.Exists() || hud!.mtc is not { } c) return;
-        forward = c.forward; backward = c.backward; left = c.left; right = c.right; wheelie = c.wheelie;
-        joystick = c.joystick;
-    }
-
-    /// <summary>Joystick mode (true) or button mode: shows the joystick or the left, right and wheelie buttons, and stores the choice under "jm".</summary>
-    public void ChangeControllerMode(bool mode)
-    {
-        if (!forward.Exists()) TakeControls();
-        isJoystick = mode;
-        ControlMode.Show(joystick, left, right, wheelie, mode);
-        PrefsStore.SetInt("jm", mode ? 1 : 0);
     }
 
     /// <summary>
@@ -108,18 +88,45 @@ public sealed class giradirecao : Behaviour
         }
     }
 
-    static int Value(MobileButtonHandler? b) => b.Exists() ? b!.buttonPressed : 0;
 }
 
-/// <summary>What the mapping's family shares: the mode's visibility switch, the mirror test and the button-axis rule.</summary>
+/// <summary>
+/// What the mapping's family shares: the HUD's five driving buttons and joystick, taken from the
+/// HUD's control set, and the switch between joystick and button mode.
+/// </summary>
+public abstract class ControlMapping : Behaviour
+{
+    public MobileButtonHandler? forward, backward, left, right, wheelie;
+    public FloatingJoystick? joystick;
+    public bool isJoystick;
+
+    /// <summary>Takes the buttons and the joystick from the HUD (nothing while there is none).</summary>
+    protected void TakeControls()
+    {
+        var hud = CanvasController.Instance;
+        if (!hud.Exists() || hud!.mtc is not { } c) return;
+        forward = c.forward; backward = c.backward; left = c.left; right = c.right; wheelie = c.wheelie;
+        joystick = c.joystick;
+    }
+
+    /// <summary>Joystick mode (true) or button mode: shows the joystick or the left, right and wheelie buttons, and stores the choice under "jm".</summary>
+    public void ChangeControllerMode(bool mode)
+    {
+        if (!forward.Exists()) TakeControls();
+        isJoystick = mode;
+        if (joystick.Exists()) joystick!.Entity.SetActive(mode);
+        foreach (var b in (ReadOnlySpan<MobileButtonHandler?>)[left, right, wheelie])
+            if (b.Exists()) b!.Entity.SetActive(!mode);
+        PrefsStore.SetInt("jm", mode ? 1 : 0);
+    }
+
+    /// <summary>A button's value now (0 when the button is missing).</summary>
+    protected static int Value(MobileButtonHandler? b) => b.Exists() ? b!.buttonPressed : 0;
+}
+
+/// <summary>The mapping's rules: the mirror test and the button-axis rule.</summary>
 public static class ControlMode
 {
-    public static void Show(Joystick? joystick, MobileButtonHandler? left, MobileButtonHandler? right, MobileButtonHandler? wheelie, bool joystickMode)
-    {
-        if (joystick.Exists()) joystick!.Entity.SetActive(joystickMode);
-        foreach (var b in (ReadOnlySpan<MobileButtonHandler?>)[left, right, wheelie])
-            if (b.Exists()) b!.Entity.SetActive(!joystickMode);
-    }
 
     /// <summary>-1 while the joystick's burnout runs on a bike faster than 1 m/s, else +1.</summary>
     public static float Mirror(Joystick? joystick)
