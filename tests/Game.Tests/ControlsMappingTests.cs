@@ -193,6 +193,19 @@ public class ControlsMappingTests
     }
 
     [Fact]
+    public void A_hud_that_comes_after_the_bike_shows_the_stored_mode()
+    {
+        using var f = new BikeFixture(extra: _ => PrefsStore.SetInt("jm", 0));
+        var hud = Content.Hud.GameHud.Build(null);
+        f.T.Step(2);
+        var map = f.Bike.GetComponent<giradirecao>()!;
+        Assert.False(map.isJoystick);
+        Assert.Same(hud.Controller.mtc.left, map.left);
+        Assert.True(map.left!.Entity.ActiveSelf);
+        Assert.False(hud.Joystick.Entity.ActiveSelf);
+    }
+
+    [Fact]
     public void Scripted_axes_are_left_alone()
     {
         using var c = new ControlsFixture();

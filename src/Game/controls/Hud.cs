@@ -24,7 +24,8 @@ public sealed class CanvasController : Behaviour
     public MotoControllerCanvas mtc = new();
     public PointsSystemHandler? psh;
 
-    public override void OnStart() => Instance = this;
+    // at creation, so that the mappings' set-ups find the HUD whichever starts first
+    public override void OnCreate() => Instance = this;
 
     public override void OnDestroyed()
     {

@@ -52,7 +52,7 @@ public sealed class giradirecao : ControlMapping
     {
         var bike = Motos;
         if (bike is null || !bike.Exists() || !bike.IsOwner || AxisScript.Playing) return;
-        if (!forward.Exists()) { TakeControls(); if (!forward.Exists()) return; }
+        if (!forward.Exists()) { TakeControls(); if (!forward.Exists()) return; ShowMode(); }
         float dt = Time.DeltaTime;
         float a = ControlMode.Mirror(joystick);
         bool onWheelie = fisicaandamoto.Owner is { } owner && owner.isOnWheelie;
@@ -109,15 +109,25 @@ public abstract class ControlMapping : Behaviour
         joystick = c.joystick;
     }
 
+    [NotCloned] bool modeChosen;
+
     /// <summary>Joystick mode (true) or button mode: shows the joystick or the left, right and wheelie buttons, and stores the choice under "jm".</summary>
     public void ChangeControllerMode(bool mode)
     {
         if (!forward.Exists()) TakeControls();
         isJoystick = mode;
-        if (joystick.Exists()) joystick!.Entity.SetActive(mode);
-        foreach (var b in (ReadOnlySpan<MobileButtonHandler?>)[left, right, wheelie])
-            if (b.Exists()) b!.Entity.SetActive(!mode);
+        modeChosen = true;
+        ShowMode();
         PrefsStore.SetInt("jm", mode ? 1 : 0);
+    }
+
+    /// <summary>Shows the controls of the chosen mode (again, when the HUD came after the choice).</summary>
+    protected void ShowMode()
+    {
+        if (!modeChosen) return;
+        if (joystick.Exists()) joystick!.Entity.SetActive(isJoystick);
+        foreach (var b in (ReadOnlySpan<MobileButtonHandler?>)[left, right, wheelie])
+            if (b.Exists()) b!.Entity.SetActive(!isJoystick);
     }
 
     /// <summary>A button's value now (0 when the button is missing).</summary>
