@@ -28,6 +28,9 @@ public static class BikeControls
     static void Burnout(Entity root, BikeParts parts)
     {
         var b = root.AddComponent<BurnoutController>();
+        // a lively spin in place; slower once the bike rolls
+        b.baseRotationSpeed = 60f;
+        b.MovimentRotationSpeed = 20f;
         var front = parts.FrontAxle.LocalPosition;
         var rear = parts.RearAxle.LocalPosition;
 
