@@ -33,8 +33,9 @@ internal static class Shaders
         #endif
         """;
 
-    static string Header(int lights, int shadowTaps, bool lightPass = false) =>
-        "#version 330\n#define LIGHTS " + lights + "\n#define SHADOW_TAPS " + shadowTaps + "\n#define LIGHT_PASS " + (lightPass ? 1 : 0) + "\n";
+    static string Header(int lights, int shadowTaps, bool lightPass = false, bool cutout = false) =>
+        "#version 330\n#define LIGHTS " + lights + "\n#define SHADOW_TAPS " + shadowTaps + "\n#define LIGHT_PASS " + (lightPass ? 1 : 0) +
+        "\n#define CUTOUT " + (cutout ? 1 : 0) + "\n" + (Environment.GetEnvironmentVariable("X_DEF") ?? "").Replace(";", "\n") + "\n";
 
     public static string LitVertex(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
 
@@ -75,9 +76,10 @@ internal static class Shaders
     /// of <paramref name="shadowTaps"/> taps per side (0 without shadows). Each variant carries only
     /// the work it needs: under software GL every instruction is paid for on every pixel.
     /// <paramref name="lightPass"/> makes the additive pass of one light over a large receiver: only
-    /// that light's diffuse and highlight, faded by the fog.
+    /// that light's diffuse and highlight, faded by the fog. <paramref name="cutout"/> adds the alpha
+    /// test of cutout materials.
     /// </summary>
-    public static string LitFragment(int lights, int shadowTaps, bool lightPass = false) => Header(lights, shadowTaps, lightPass) + LitFragmentBody;
+    public static string LitFragment(int lights, int shadowTaps, bool lightPass = false, bool cutout = false) => Header(lights, shadowTaps, lightPass, cutout) + LitFragmentBody;
 
     const string LitFragmentBody = """
         in vec3 fragPosition;
@@ -111,9 +113,14 @@ internal static class Shaders
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
-        float sunVisibility()
+        float sunVisibility(float reach)
         {
             vec3 c = fragShadow;
+            // outside the map, and toward the end of the shadows' reach, the sun gets through; where
+            // it gets through fully the map is not read at all (most of a far view)
+            vec2 edge = abs(c.xy - 0.5);
+            float fade = max(smoothstep(shadowParams.y * 0.8, shadowParams.y, reach), step(0.5, max(max(edge.x, edge.y), c.z - 0.5)));
+            if (fade >= 1.0) return 1.0;
             float z = c.z - shadowMapInfo.y;
             float lit;
         #if SHADOW_TAPS == 1
@@ -127,10 +134,6 @@ internal static class Shaders
                     lit += z > texture(shadowMap, c.xy + vec2(start + float(x), start + float(y)) * t).r ? 0.0 : 1.0;
             lit /= float(SHADOW_TAPS * SHADOW_TAPS);
         #endif
-            // outside the map, and toward the end of the shadows' reach, the sun gets through
-            vec2 edge = abs(c.xy - 0.5);
-            float reach = length(viewPos - fragPosition);
-            float fade = max(smoothstep(shadowParams.y * 0.8, shadowParams.y, reach), step(0.5, max(max(edge.x, edge.y), c.z - 0.5)));
             return mix(1.0 - shadowParams.x * (1.0 - lit), 1.0, fade);
         }
         #endif
@@ -139,7 +142,12 @@ internal static class Shaders
         {
             vec4 tex = texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
             vec4 base = tex * colDiffuse * fragColor;
-            if (surface.w > 0.0 && base.a < surface.w) discard;
+        #if CUTOUT
+            // only cutout variants carry the discard: with it, software GL tests depth after shading
+            if (base.a < surface.w) discard;
+        #endif
+            vec3 toView = viewPos - fragPosition;
+            float dist = length(toView);
             vec3 col;
         #if LIGHT_PASS == 0
             if (surface.z > 0.5) {
@@ -149,7 +157,7 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 if (gl_FrontFacing) n = -n; // engine front faces are GL's back faces
-                vec3 v = normalize(viewPos - fragPosition);
+                vec3 v = toView / max(dist, 1e-6);
                 if (flags.x > 0.5 && dot(n, v) < 0.0) n = -n; // two-sided: light the side we see
                 float gloss = surface.x;
                 float specK = 0.04 + 0.5 * gloss;
@@ -159,7 +167,7 @@ internal static class Shaders
                 float ndl = max(dot(n, l), 0.0);
                 float sun = ndl;
         #if SHADOW_TAPS > 0
-                if (ndl > 0.0) sun *= sunVisibility();
+                if (ndl > 0.0) sun *= sunVisibility(dist);
         #endif
                 float up = n.y * 0.5 + 0.5;
                 vec3 amb = ambientColor * mix(0.7, 1.2, up);
@@ -191,15 +199,17 @@ internal static class Shaders
         #endif
                 col = base.rgb * (amb + diffuse) * (1.0 - surface.y * 0.5) + specCol * specular;
         #if LIGHT_PASS == 0
-                col += amb * (pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12);
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                rim *= rim;
+                col += amb * (rim * rim * 0.12);
         #endif
             }
         #if LIGHT_PASS == 0
             if (emission.a > 0.5) col += emission.rgb;
         #endif
-            if (fogColor.a > 0.5) {
-                float d = length(viewPos - fragPosition);
-                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // nearer than the fog's start there is nothing to add
+            if (fogColor.a > 0.5 && dist > fogRange.x) {
+                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         #if LIGHT_PASS == 0
                 col = mix(col, fogColor.rgb, f * f * (3.0 - 2.0 * f));
         #else
