@@ -219,6 +219,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Mark(4, true);
         RL.EndDrawing();
         Mark(5, true);
+        if (Environment.GetEnvironmentVariable("X_CLIPS") == "1" && frameNumber % 100 == 0) System.Console.WriteLine("CLIPS " + Overlay2D.XClips / 100.0);
+        if (frameNumber % 100 == 0) Overlay2D.XClips = 0;
         if (XFinish && frameNumber % 100 == 0) { System.Console.WriteLine("XT " + string.Join(" ", XT.Select(x => (x / 100).ToString("0.00")))); Array.Clear(XT); }
         cache.Sweep();
     }
@@ -438,7 +440,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Mark(2);
         if (Environment.GetEnvironmentVariable("X_DUMP") == "1" && frameNumber == 150)
             foreach (var d in opaque.Concat(transparent))
-                System.Console.WriteLine($"DUMP {d.Renderer.Entity.Name} | {d.Renderer.GetType().Name} static={d.Renderer.Entity.IsStatic} mat={d.Material.Name} dyn={d.Renderer.DrawnMesh!.Dynamic} tris={d.Gpu.Parts[d.SubMesh].Sum(p => p.TriangleCount)} verts={d.Gpu.Parts[d.SubMesh].Sum(p => p.VertexCount)} shadow={d.Renderer.CastShadows} pb={d.Renderer.PropertyBlock is not null}");
+                System.Console.WriteLine($"DUMP {d.Renderer.Transform.Parent?.Entity.Name}/{d.Renderer.Entity.Name} | {d.Renderer.GetType().Name} static={d.Renderer.Entity.IsStatic} mat={d.Material.Name} dyn={d.Renderer.DrawnMesh!.Dynamic} tris={d.Gpu.Parts[d.SubMesh].Sum(p => p.TriangleCount)} verts={d.Gpu.Parts[d.SubMesh].Sum(p => p.VertexCount)} shadow={d.Renderer.CastShadows} pb={d.Renderer.PropertyBlock is not null}");
 
         RL.BeginMode3D(c3);
         // The picture is the engine's own, so its front faces stay clockwise on screen: GL's back side.

@@ -18,19 +18,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        #if SHADOW_TAPS > 0
-        uniform mat4 lightVP;
-        uniform vec4 shadowParams; // strength, reach, normal offset
-        out vec3 fragShadow;
-        #endif
         invariant gl_Position;
-        """;
-
-    // where the sun's map sees this vertex, nudged along the normal so lit faces do not shadow themselves
-    const string ShadowCoord = """
-        #if SHADOW_TAPS > 0
-            fragShadow = (lightVP * vec4(fragPosition + fragNormal * shadowParams.z, 1.0)).xyz * 0.5 + 0.5;
-        #endif
         """;
 
     static string Header(int lights, int shadowTaps, bool lightPass = false, bool cutout = false) =>
@@ -48,7 +36,6 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-        """ + "\n" + ShadowCoord + "\n" + """
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -66,7 +53,6 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-        """ + "\n" + ShadowCoord + "\n" + """
             gl_Position = mvp * world;
         }
         """;
@@ -107,15 +93,18 @@ internal static class Shaders
         #if SHADOW_TAPS > 0
         uniform sampler2D shadowMap;
         uniform vec4 shadowParams;  // strength, reach, normal offset
+        uniform mat4 lightVP;
         uniform vec4 shadowMapInfo; // texel size, depth bias
-        in vec3 fragShadow;
         #endif
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
         float sunVisibility(float reach)
         {
-            vec3 c = fragShadow;
+            // where the sun's map sees this point, nudged along the normal so lit faces do not shadow
+            // themselves; worked out here rather than passed from the vertices, as every value passed
+            // costs set-up work on every triangle
+            vec3 c = (lightVP * vec4(fragPosition + fragNormal * shadowParams.z, 1.0)).xyz * 0.5 + 0.5;
             // outside the map, and toward the end of the shadows' reach, the sun gets through; where
             // it gets through fully the map is not read at all (most of a far view)
             vec2 edge = abs(c.xy - 0.5);
