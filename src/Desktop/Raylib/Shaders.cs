@@ -5,6 +5,15 @@ namespace Grau.Desktop.RaylibHost;
 /// lights, emission, fog), plain and instanced, in variants compiled for the lights and shadow
 /// filter they carry, and the depth-only pair of the shadow pass.
 /// </summary>
+/// <summary>
+/// What one compiled variant of the lit shader carries: <see cref="Lights"/> point and spot lights,
+/// a shadow filter of <see cref="ShadowTaps"/> taps a side (0 without shadows), the additive pass of
+/// one light over a large receiver (<see cref="LightPass"/>: only that light's diffuse and highlight,
+/// faded by the fog), the alpha test of cutout materials, a texture, and vertex colours (left out
+/// for meshes whose colours are all white).
+/// </summary>
+internal readonly record struct LitVariant(bool Instanced, int Lights, int ShadowTaps, bool LightPass, bool Cutout, bool Textured, bool VertexColor);
+
 internal static class Shaders
 {
     public const int MaxLights = 8;
@@ -15,17 +24,21 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         out vec3 fragPosition;
+        #if TEXTURED
         out vec2 fragTexCoord;
+        #endif
+        #if VERTEX_COLOR
         out vec4 fragColor;
+        #endif
         out vec3 fragNormal;
         invariant gl_Position;
         """;
 
-    static string Header(int lights, int shadowTaps, bool lightPass = false, bool cutout = false) =>
-        "#version 330\n#define LIGHTS " + lights + "\n#define SHADOW_TAPS " + shadowTaps + "\n#define LIGHT_PASS " + (lightPass ? 1 : 0) +
-        "\n#define CUTOUT " + (cutout ? 1 : 0) + "\n" + (Environment.GetEnvironmentVariable("X_DEF") ?? "").Replace(";", "\n") + "\n";
+    static string Header(LitVariant v) =>
+        "#version 330\n#define LIGHTS " + v.Lights + "\n#define SHADOW_TAPS " + v.ShadowTaps + "\n#define LIGHT_PASS " + (v.LightPass ? 1 : 0) +
+        "\n#define CUTOUT " + (v.Cutout ? 1 : 0) + "\n#define TEXTURED " + (v.Textured ? 1 : 0) + "\n#define VERTEX_COLOR " + (v.VertexColor ? 1 : 0) + "\n";
 
-    public static string LitVertex(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
+    public static string LitVertex(LitVariant v) => Header(v) + VertexBody + """
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -33,14 +46,18 @@ internal static class Shaders
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #if TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
+        #if VERTEX_COLOR
             fragColor = vertexColor;
+        #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public static string LitVertexInstanced(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
+    public static string LitVertexInstanced(LitVariant v) => Header(v) + VertexBody + """
 
         // a fixed slot: raylib leaves the instance attributes set on the mesh, so every instanced
         // program must read them from the same place, away from the vertex streams
@@ -50,27 +67,32 @@ internal static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+        #if TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
+        #if VERTEX_COLOR
             fragColor = vertexColor;
+        #endif
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
 
     /// <summary>
-    /// The lit fragment shader for <paramref name="lights"/> point and spot lights and a shadow filter
-    /// of <paramref name="shadowTaps"/> taps per side (0 without shadows). Each variant carries only
-    /// the work it needs: under software GL every instruction is paid for on every pixel.
-    /// <paramref name="lightPass"/> makes the additive pass of one light over a large receiver: only
-    /// that light's diffuse and highlight, faded by the fog. <paramref name="cutout"/> adds the alpha
-    /// test of cutout materials.
+    /// The lit fragment shader of a variant. Each variant carries only the work it needs: under
+    /// software GL every instruction is paid for on every pixel, and every value passed from the
+    /// vertices on every triangle.
     /// </summary>
-    public static string LitFragment(int lights, int shadowTaps, bool lightPass = false, bool cutout = false) => Header(lights, shadowTaps, lightPass, cutout) + LitFragmentBody;
+    public static string LitFragment(LitVariant v) => Header(v) + LitFragmentBody;
 
     const string LitFragmentBody = """
         in vec3 fragPosition;
+        #if TEXTURED
         in vec2 fragTexCoord;
+        #endif
+        #if VERTEX_COLOR
         in vec4 fragColor;
+        #endif
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -129,8 +151,13 @@ internal static class Shaders
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
-            vec4 base = tex * colDiffuse * fragColor;
+            vec4 base = colDiffuse;
+        #if TEXTURED
+            base *= texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
+        #endif
+        #if VERTEX_COLOR
+            base *= fragColor;
+        #endif
         #if CUTOUT
             // only cutout variants carry the discard: with it, software GL tests depth after shading
             if (base.a < surface.w) discard;
