@@ -104,8 +104,7 @@ public sealed class GameHost
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
-        var xw = Environment.GetEnvironmentVariable("X_WIN")?.Split('x');
-        Raylib_cs.Raylib.InitWindow(xw is null ? 1280 : int.Parse(xw[0]), xw is null ? 720 : int.Parse(xw[1]), "Grau");
+        Raylib_cs.Raylib.InitWindow(1280, 720, "Grau");
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             System.Console.Error.WriteLine("grau: could not open a window (is a display available?)");
@@ -134,15 +133,14 @@ public sealed class GameHost
                 if (Input.GetKeyDown(Key.F3)) renderer.ShowStats = !renderer.ShowStats;
                 foreach (var p in Harness.Plugins) p.BeforeFrame();
                 Runtime.Frame(dt, dt);
-                double updated = clock.Elapsed.TotalSeconds;
                 bool last_ = Done(platform.QuitAsked) || (o.Frames is int f && frames + 1 >= f);
                 renderer.Render(frameMs);
-                frameStats.Add(now, updated, clock.Elapsed.TotalSeconds);
                 if (o.Screenshot is not null && (last_ || WillEnd())) TakeScreenshot(o.Screenshot);
                 Runtime.EndFrame();
                 AfterFrame();
                 frameMs = (clock.Elapsed.TotalSeconds - now) * 1000.0;
-                frameStats.Frame(frameMs);
+                framesSinceLine++;
+                msSinceLine += frameMs;
             }
         }
         finally
@@ -154,78 +152,26 @@ public sealed class GameHost
         return 0;
     }
 
-    /// <summary>Frame times since the last telemetry line: where the window's time goes.</summary>
-    sealed class FrameStats
+    int framesSinceLine;
+    double msSinceLine;
+
+    /// <summary>
+    /// "frame" on each telemetry line of a window run: the mean frame time and rate since the last
+    /// line, and the last frame's draw calls (view and shadow) and triangles.
+    /// </summary>
+    void RegisterFrameTelemetry(SceneRenderer renderer) => Telemetry.Register("frame", w =>
     {
-        public int Frames;
-        public double FrameMs, UpdateMs, RenderMs;
-        double updateMs, renderMs;
-
-        public void Add(double start, double updated, double rendered)
-        {
-            updateMs = (updated - start) * 1000.0;
-            renderMs = (rendered - updated) * 1000.0;
-        }
-
-        public void Frame(double ms)
-        {
-            Frames++; FrameMs += ms; UpdateMs += updateMs; RenderMs += renderMs;
-        }
-
-        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-        struct TimeSpec { public long Sec, NSec; }
-        [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clock, out TimeSpec t);
-        public static double CpuMs(int clock) { clock_gettime(clock, out var t); return t.Sec * 1000.0 + t.NSec / 1e6; }
-        public double LastThread, LastProcess;
-
-        public double Take(ref double sum)
-        {
-            double v = Frames > 0 ? sum / Frames : 0;
-            sum = 0;
-            return v;
-        }
-    }
-
-    readonly FrameStats frameStats = new();
-
-    void RegisterFrameTelemetry(SceneRenderer renderer)
-    {
-        // mean figures of the frames since the last line; written before "draws", which ends the set
-        Telemetry.Register("frameMs", w =>
-        {
-            double ms = frameStats.Frames > 0 ? frameStats.FrameMs / frameStats.Frames : 0;
-            w.WriteNumberValue(Math.Round(ms, 2));
-        });
-        Telemetry.Register("fps", w =>
-        {
-            double ms = frameStats.Frames > 0 ? frameStats.FrameMs / frameStats.Frames : 0;
-            w.WriteNumberValue(ms > 0 ? Math.Round(1000.0 / ms, 1) : 0);
-        });
-        Telemetry.Register("updateMs", w => w.WriteNumberValue(Math.Round(frameStats.Take(ref frameStats.UpdateMs), 2)));
-        Telemetry.Register("renderMs", w => w.WriteNumberValue(Math.Round(frameStats.Take(ref frameStats.RenderMs), 2)));
-        Telemetry.Register("cpu", w =>
-        {
-            double th = FrameStats.CpuMs(3), pr = FrameStats.CpuMs(2);
-            int n = Math.Max(1, frameStats.Frames);
-            w.WriteStartObject();
-            w.WriteNumber("main", Math.Round((th - frameStats.LastThread) / n, 2));
-            w.WriteNumber("all", Math.Round((pr - frameStats.LastProcess) / n, 2));
-            w.WriteEndObject();
-            frameStats.LastThread = th; frameStats.LastProcess = pr;
-        });
-        Telemetry.Register("draws", w =>
-        {
-            w.WriteStartObject();
-            w.WriteNumber("scene", renderer.DrawCalls);
-            w.WriteNumber("shadow", renderer.ShadowDrawCalls);
-            w.WriteNumber("tris", renderer.Triangles);
-            w.WriteNumber("uploads", renderer.Uploads);
-            w.WriteNumber("lights", renderer.LightCount);
-            w.WriteEndObject();
-            frameStats.FrameMs = 0;
-            frameStats.Frames = 0;
-        });
-    }
+        double ms = framesSinceLine > 0 ? msSinceLine / framesSinceLine : 0;
+        framesSinceLine = 0;
+        msSinceLine = 0;
+        w.WriteStartObject();
+        w.WriteNumber("ms", Math.Round(ms, 2));
+        w.WriteNumber("fps", ms > 0 ? Math.Round(1000.0 / ms, 1) : 0);
+        w.WriteNumber("draws", renderer.DrawCalls);
+        w.WriteNumber("shadowDraws", renderer.ShadowDrawCalls);
+        w.WriteNumber("tris", renderer.Triangles);
+        w.WriteEndObject();
+    });
 
     // the screenshot is taken on the frame that ends the run
     bool WillEnd() => o.Seconds is double s && Time.UnscaledTimeD + 1e-9 >= s;

@@ -189,10 +189,8 @@ internal sealed unsafe class Overlay2D : IDraw2D, ITextMeasurer
         transformed = true;
     }
 
-    public static int XClips;
     public void PushClip(float x, float y, float w, float h)
     {
-        XClips++;
         var r = new ERect(x, y, MathF.Max(0, w), MathF.Max(0, h));
         if (clipDepth > 0)
         {

@@ -126,31 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int ShadowDrawCalls { get; private set; }
     public int Triangles { get; private set; }
-    public int Uploads => cache.UploadsThisFrame;
-    public int LightCount => lightCount;
 
-    static readonly bool XNoShadow = Environment.GetEnvironmentVariable("X_NOSHADOW") == "1";
-    static readonly bool XNo3D = Environment.GetEnvironmentVariable("X_NO3D") == "1";
-    static readonly bool XNoOverlay = Environment.GetEnvironmentVariable("X_NOOVERLAY") == "1";
-    static readonly int XShadowSize = int.Parse(Environment.GetEnvironmentVariable("X_SHADOWSIZE") ?? "0");
-    static readonly int XTaps = int.Parse(Environment.GetEnvironmentVariable("X_TAPS") ?? "0");
-    static readonly int XShadowOnly = int.Parse(Environment.GetEnvironmentVariable("X_SHADOWONLY") ?? "0");
-    static readonly int XMainOnly = int.Parse(Environment.GetEnvironmentVariable("X_MAINONLY") ?? "0");
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFinish();
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glFlush();
-    static readonly int XSplit = int.Parse(Environment.GetEnvironmentVariable("X_SPLIT") ?? "0");
-    static readonly bool XFinish = Environment.GetEnvironmentVariable("X_FINISH") == "1";
-    static readonly System.Diagnostics.Stopwatch xsw = System.Diagnostics.Stopwatch.StartNew();
-    public static readonly double[] XT = new double[8];
-    static double xlast;
-    static void Mark(int i, bool finish = false)
-    {
-        if (!XFinish) return;
-        if (finish) { Rlgl.DrawRenderBatchActive(); glFinish(); }
-        double now = xsw.Elapsed.TotalMilliseconds;
-        XT[i] += now - xlast; xlast = now;
-    }
-    static readonly bool XLean = Environment.GetEnvironmentVariable("X_LEAN") == "1";
     public SceneRenderer(Fonts fonts) => overlay = new Overlay2D(fonts);
 
     public void Init()
@@ -193,11 +169,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0; ShadowDrawCalls = 0; Triangles = 0; cache.UploadsThisFrame = 0;
         var scene = Scenes.Active;
-        Mark(7, true);
         var rs = scene.Render;
         var cam = Engine.Camera.Current;
         // the shadow map is drawn before the frame, into its own target
-        if (cam is not null && !XNoShadow) PrepareShadows(cam);
+        if (cam is not null) PrepareShadows(cam);
         RL.BeginDrawing();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.ClearBackground(ToRL(rs.HorizonColor));
@@ -208,20 +183,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
 
-        Mark(7, true);
-        if (cam is not null && !XNo3D) Draw3D(cam, rs);
-        Rlgl.DrawRenderBatchActive();
-        Mark(6);
-        Mark(3, true);
-        if (XSplit > 1) { Rlgl.DrawRenderBatchActive(); glFlush(); }
-        if (!XNoOverlay) DrawOverlays();
+        if (cam is not null) Draw3D(cam, rs);
+
+        DrawOverlays();
         if (ShowStats) DrawStats(frameMs);
-        Mark(4, true);
         RL.EndDrawing();
-        Mark(5, true);
-        if (Environment.GetEnvironmentVariable("X_CLIPS") == "1" && frameNumber % 100 == 0) System.Console.WriteLine("CLIPS " + Overlay2D.XClips / 100.0);
-        if (frameNumber % 100 == 0) Overlay2D.XClips = 0;
-        if (XFinish && frameNumber % 100 == 0) { System.Console.WriteLine("XT " + string.Join(" ", XT.Select(x => (x / 100).ToString("0.00")))); Array.Clear(XT); }
         cache.Sweep();
     }
 
@@ -232,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowsThisFrame = false;
         var sun = Light.Sun;
         if (sun is null || sun.Shadows == LightShadows.None || sun.ShadowStrength <= 0f) return;
-        int size = XShadowSize > 0 ? XShadowSize : QualitySettings.ShadowMapSize;
+        int size = QualitySettings.ShadowMapSize;
         if (!EnsureShadowMap(size)) return;
 
         float reach = MathF.Min(QualitySettings.ShadowDistance, cam.FarClip);
@@ -257,15 +223,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lightProj = OrthoGL(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, depthNear, depthFar);
 
         bool soft = sun.Shadows == LightShadows.Soft;
-        int taps = XTaps > 0 ? XTaps : soft ? QualitySettings.SoftShadowTaps : 1;
+        int taps = soft ? QualitySettings.SoftShadowTaps : 1;
         shadowParams = new Vector4(1f, MathX.Clamp01(sun.ShadowStrength), reach, texel * 1.2f);
         shadowMapInfo = new Vector4(1f / size, 0.35f * texel / (depthFar - depthNear) + 0.0004f, taps, 0f);
 
         CollectCasters(c, radius);
-        Mark(0);
         DrawShadowMap(size);
-        Mark(1);
-        Mark(0, true);
         shadowsThisFrame = true;
     }
 
@@ -317,31 +280,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         casters.Sort(opaqueOrder);
     }
 
-    bool InShadowBox(in Bounds b, Vector3 lc, float radius)
-    {
-        var c = Vector3.Transform(ToGL(b.Center), lightView);
-        float e = b.Extents.Length();
-        if (MathF.Abs(c.X - lc.X) > radius + e || MathF.Abs(c.Y - lc.Y) > radius + e) return false;
-        return !(-c.Z + e < -lc.Z - radius - 120f || -c.Z - e > -lc.Z + radius);
-    }
-
-    void AddCaster(Engine.Renderer r, GpuCache.GpuMesh gpu, EMaterial mat, int s, in Matrix4x4 world4) =>
-        casters.Add(new DrawItem
-        {
-            Renderer = r, Gpu = gpu, Material = mat, SubMesh = s, World = world4,
-            SortKey = ((long)(mat.DoubleSided ? 1 : 0) << 60) | ((long)IdOf(gpu) << 8) | (uint)s,
-        });
-
     void CollectCasters(RenderWorld world, Vector3 lc, float radius)
     {
         foreach (var r in world.Renderers)
         {
             if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
-            if (XShadowOnly == 1 && !r.Entity.IsStatic) continue;
-            if (XShadowOnly == 2 && r.Entity.IsStatic) continue;
             var mesh = r.DrawnMesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
-            if (!InShadowBox(r.WorldBounds, lc, radius)) continue;
+            var b = r.WorldBounds;
+            var c = Vector3.Transform(ToGL(b.Center), lightView);
+            float e = b.Extents.Length();
+            if (MathF.Abs(c.X - lc.X) > radius + e || MathF.Abs(c.Y - lc.Y) > radius + e) continue;
+            if (-c.Z + e < -lc.Z - radius - 120f || -c.Z - e > -lc.Z + radius) continue;
             var gpu = cache.Get(mesh);
             var mats = r.DrawnMaterials;
             var world4 = r.DrawMatrix * Mirror;
@@ -350,7 +300,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (gpu.Parts[s].Length == 0) continue;
                 var mat = s < mats.Length ? mats[s] : (mats.Length > 0 ? mats[^1] : null);
                 if (mat is null || mat.IsTransparent) continue;
-                AddCaster(r, gpu, mat, s, world4);
+                casters.Add(new DrawItem
+                {
+                    Renderer = r, Gpu = gpu, Material = mat, SubMesh = s, World = world4,
+                    SortKey = ((long)(mat.DoubleSided ? 1 : 0) << 60) | ((long)IdOf(gpu) << 8) | (uint)s,
+                });
             }
         }
     }
@@ -394,15 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     foreach (var part in casters[k].Gpu.Parts[casters[k].SubMesh])
                     {
                         if (part.TriangleCount == 0) continue;
-                        if (XLean)
-                        {
-                            Rlgl.EnableShader(depth.Id);
-                            Rlgl.SetUniformMatrix(depth.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(casters[k].World * lightView * lightProj));
-                            Rlgl.EnableVertexArray(part.VaoId);
-                            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-                            Rlgl.DisableVertexArray();
-                        }
-                        else RL.DrawMesh(part, rlDepth, m);
+                        RL.DrawMesh(part, rlDepth, m);
                         ShadowDrawCalls++;
                     }
                 }
@@ -434,13 +380,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GatherLights(pos);
         Collect(RenderWorld.Active, cam, pos);
         if (RenderWorld.Persistent is { } pw) Collect(pw, cam, pos);
-
         opaque.Sort(opaqueOrder);
         transparent.Sort(backToFront);
-        Mark(2);
-        if (Environment.GetEnvironmentVariable("X_DUMP") == "1" && frameNumber == 150)
-            foreach (var d in opaque.Concat(transparent))
-                System.Console.WriteLine($"DUMP {d.Renderer.Transform.Parent?.Entity.Name}/{d.Renderer.Entity.Name} | {d.Renderer.GetType().Name} static={d.Renderer.Entity.IsStatic} mat={d.Material.Name} dyn={d.Renderer.DrawnMesh!.Dynamic} tris={d.Gpu.Parts[d.SubMesh].Sum(p => p.TriangleCount)} verts={d.Gpu.Parts[d.SubMesh].Sum(p => p.VertexCount)} shadow={d.Renderer.CastShadows} pb={d.Renderer.PropertyBlock is not null}");
 
         RL.BeginMode3D(c3);
         // The picture is the engine's own, so its front faces stay clockwise on screen: GL's back side.
@@ -548,8 +489,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in world.Renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
-            if (XMainOnly == 1 && !r.Entity.IsStatic) continue;
-            if (XMainOnly == 2 && r.Entity.IsStatic) continue;
             if ((cam.CullingMask & (1 << r.Entity.Layer)) == 0) continue;
             var mesh = r.DrawnMesh;
             if (mesh is null || mesh.VertexCount == 0 || mesh.ActiveTriangleCount == 0) continue;
@@ -560,48 +499,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world4 = r.DrawMatrix * Mirror;
             float dist = Vector3.DistanceSquared(b.Center, camPos);
             int lights = LightsReaching(b);
-            int passLights = PassLights(b, lights);
+            // on a receiver far larger than a light's reach, the light would be paid for on every pixel
+            // of it: such lights get a pass of their own, cut to their part of the screen
+            int passLights = 0;
+            for (int i = 0; i < lightCount; i++)
+                if ((lights & (1 << i)) != 0 && MathF.Max(b.Extents.X, b.Extents.Z) > 2.5f * lightPos[i].W) passLights |= 1 << i;
             for (int s = 0; s < gpu.Parts.Length; s++)
             {
                 if (gpu.Parts[s].Length == 0) continue;
                 var mat = s < mats.Length ? mats[s] : (mats.Length > 0 ? mats[^1] : null);
                 if (mat is null) continue;
-                if (mat.IsTransparent)
-                    transparent.Add(new DrawItem { Renderer = r, Gpu = gpu, Material = mat, SubMesh = s, Distance = dist, World = world4, LightMask = mat.Unlit ? 0 : lights });
-                else AddOpaque(r, gpu, mat, s, world4, dist, lights, passLights);
+                var item = new DrawItem { Renderer = r, Gpu = gpu, Material = mat, SubMesh = s, Distance = dist, World = world4, LightMask = mat.Unlit ? 0 : lights };
+                if (mat.IsTransparent) transparent.Add(item);
+                else
+                {
+                    item.LightMask = mat.Unlit ? 0 : lights & ~passLights;
+                    item.PassMask = mat.Unlit ? 0 : passLights;
+                    item.SortKey = ((long)IdOf(mat) << 40) | ((long)IdOf(gpu) << 8) | (uint)s;
+                    opaque.Add(item);
+                }
             }
         }
     }
 
-    /// <summary>
-    /// On a receiver far larger than a light's reach, the light would be paid for on every pixel of
-    /// it: such lights get a pass of their own, cut to their part of the screen.
-    /// </summary>
-    int PassLights(in Bounds b, int lights)
-    {
-        int passLights = 0;
-        for (int i = 0; i < lightCount; i++)
-            if ((lights & (1 << i)) != 0 && MathF.Max(b.Extents.X, b.Extents.Z) > 2.5f * lightPos[i].W) passLights |= 1 << i;
-        return passLights;
-    }
-
-    void AddOpaque(Engine.Renderer r, GpuCache.GpuMesh gpu, EMaterial mat, int s, in Matrix4x4 world4, float dist, int lights, int passLights) =>
-        opaque.Add(new DrawItem
-        {
-            Renderer = r, Gpu = gpu, Material = mat, SubMesh = s, Distance = dist, World = world4,
-            LightMask = mat.Unlit ? 0 : lights & ~passLights,
-            PassMask = mat.Unlit ? 0 : passLights,
-            SortKey = (r.Entity.IsStatic ? 0 : 1L << 62) | ((long)IdOf(mat) << 40) | ((long)IdOf(gpu) << 8) | (uint)s,
-        });
-
     void DrawOpaque()
     {
         int i = 0;
-        bool flushed = false;
         while (i < opaque.Count)
         {
             var first = opaque[i];
-            if (!flushed && XSplit > 0 && !first.Renderer.Entity.IsStatic) { flushed = true; Rlgl.DrawRenderBatchActive(); glFlush(); }
             int j = i + 1;
             bool plain = first.Renderer.PropertyBlock is null && first.Renderer.ReceiveShadows;
             if (plain)
