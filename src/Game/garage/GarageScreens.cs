@@ -56,15 +56,3 @@ public class GarageScreens : Behaviour
         if (chosenTag.Exists()) chosenTag!.SetActive(chosen);
     }
 }
-
-/// <summary>A drag across the workshop's free screen turns its camera round the bike.</summary>
-public class WorkshopDrag : Behaviour, IInitializePotentialDragHandler, IDragHandler
-{
-    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
-
-    public void OnDrag(PointerEventData e)
-    {
-        var cam = OficinaSystem.Instance.OrNull()?.freelook;
-        if (cam.Exists()) cam!.Drag(e.Delta.X);
-    }
-}

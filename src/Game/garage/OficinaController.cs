@@ -55,7 +55,7 @@ public class OficinaController : NetworkBehaviour
     {
         var system = OficinaSystem.Instance.OrNull();
         if (system is null) return;
-        if (system.freelook.Exists()) system.freelook!.MiddleRig = new WorkshopCamera.Ring(realHeight, realRadius);
+        if (system.freelook.Exists()) system.freelook!.MiddleRig = new Orbit(realHeight, realRadius);
         if (PivoCamera.Exists()) PivoCamera!.LocalPosition = realPivoPosition;
     }
 

@@ -24,7 +24,7 @@ public class OficinaSystem : Behaviour
     public Entity? SaveAllBtn;
     public Entity? ReturnBtn;
     /// <summary>The workshop camera: it orbits the display copy's pivot.</summary>
-    public WorkshopCamera? freelook;
+    public FreeLookCamera? freelook;
     /// <summary>Real seconds before the display copy goes back to the shop's spot.</summary>
     public float delayInSeconds = 2f;
     /// <summary>The pending return to the shop's spot.</summary>
@@ -245,7 +245,7 @@ public class CategoryHolder : Behaviour
         if (oc is not null && oc.PivoCamera.Exists() && cat.pivoPosition.Exists()) oc.PivoCamera!.Position = cat.pivoPosition!.Position;
         if (system is not null)
         {
-            if (system.freelook.Exists()) system.freelook!.MiddleRig = new WorkshopCamera.Ring(cat.height, cat.radius);
+            if (system.freelook.Exists()) system.freelook!.MiddleRig = new Orbit(cat.height, cat.radius);
             if (system.SaveAllBtn.Exists()) system.SaveAllBtn!.SetActive(false);
         }
         menu.GetPieces(cat);

@@ -188,7 +188,8 @@ public class PointsSystemHandler : Behaviour
     public static string MultiplierText(float value) => value.ToString("0.0", CultureInfo.CurrentCulture) + "x";
 
     /// <summary>The scene's points block: the HUD's, or the first one found.</summary>
-    public static PointsSystemHandler? InScene() => Entity.FindObjectOfType<PointsSystemHandler>(true);
+    public static PointsSystemHandler? InScene() =>
+        Entity.FindObjectOfType<CanvasController>(true)?.psh.OrNull() ?? Entity.FindObjectOfType<PointsSystemHandler>(true);
 }
 
 /// <summary>On a HUD label with an animator: the end of its pop clears both pop flags.</summary>

@@ -14,10 +14,10 @@ public static class BikeWorkshop
     /// <summary>The workshop's framing of each category, in workshop order.</summary>
     public static readonly IReadOnlyList<CategoryView> Views =
     [
-        new(WorkshopParts.Escape, new Vector3(0f, 0f, 0.2f), 0.35f, 1.5f),
-        new(WorkshopParts.Banco, new Vector3(0f, 0.05f, -0.3f), 1.0f, 1.7f),
-        new(WorkshopParts.Retrovisor, new Vector3(0f, 0.1f, 0f), 0.55f, 1.4f),
-        new(WorkshopParts.Farol, new Vector3(0f, 0f, 0.05f), 0.25f, 1.35f),
+        new(WorkshopParts.Escape, new Vector3(0f, 0f, 0.2f), 0.45f, 2.3f),
+        new(WorkshopParts.Banco, new Vector3(0f, 0.05f, -0.3f), 1.2f, 2.5f),
+        new(WorkshopParts.Retrovisor, new Vector3(0f, 0.1f, 0f), 0.7f, 2.1f),
+        new(WorkshopParts.Farol, new Vector3(0f, 0f, 0.05f), 0.35f, 2.1f),
     ];
 
     public static CategoryView ViewOf(string category) =>

@@ -12,6 +12,8 @@ public static class GarageMenu
     public const float ShopYaw = 125f;
     public static readonly Vector3 WorkshopSpot = new(-4.4f, 0.14f, 4.2f);
     public const float WorkshopYaw = 70f;
+    /// <summary>The workshop camera's first heading: the bike's right side from a little ahead.</summary>
+    public const float WorkshopHeading = -65f;
 
     /// <summary>
     /// Builds the garage into the menu scene. <paramref name="offline"/> now opens the shop (whose
@@ -29,8 +31,7 @@ public static class GarageMenu
         var system = holder.AddComponent<OficinaSystem>();
         system.idlePlace = idle;
         system.oficinaPlace = work;
-        system.freelook = holder.AddComponent<WorkshopCamera>();
-        system.freelook.MiddleRig = new WorkshopCamera.Ring(0.9f, 3.2f);
+        system.freelook = Cameras();
         var shop = holder.AddComponent<escolarveiculos>();
         var screens = holder.AddComponent<GarageScreens>();
         screens.shop = shop;
@@ -47,6 +48,34 @@ public static class GarageMenu
         return screens;
     }
 
+    /// <summary>
+    /// The menu camera shows the shop's fixed view, and the workshop's orbit while that is on:
+    /// the orbit's higher priority wins while it is enabled, and the camera blends back when it is not.
+    /// </summary>
+    static FreeLookCamera Cameras()
+    {
+        var main = Entity.FindWithTag("MainCamera");
+        var cam = main?.GetComponent<Camera>();
+        var lens = cam is null ? new LensSettings(40f, 0.1f, 200f) : new LensSettings(cam.FieldOfView, cam.NearClip, cam.FarClip);
+        if (main is not null && main.GetComponent<CameraBrain>() is null) main.AddComponent<CameraBrain>().DefaultBlend = 0.6f;
+        var shopView = new Entity("Shop View").AddComponent<VirtualCamera>();
+        if (main is not null) shopView.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
+        shopView.Priority = 10;
+        shopView.Lens = lens;
+        var orbit = new Entity("Workshop Camera").AddComponent<FreeLookCamera>();
+        orbit.Priority = 20;
+        orbit.Lens = lens;
+        orbit.MiddleRig = new Orbit(1.1f, 4.2f);
+        orbit.TopRig = new Orbit(2.4f, 3.2f);
+        orbit.BottomRig = new Orbit(0.3f, 3.8f);
+        // the player turns it; it never swings back behind the bike on its own
+        orbit.Recentering = new AxisRecentering(false, 1f, 2f);
+        orbit.XAxis.Value = WorkshopHeading;
+        orbit.FollowDamping = 0.2f;
+        orbit.Enabled = false;
+        return orbit;
+    }
+
     static Transform Spot(string name, Vector3 at, float yaw)
     {
         var e = new Entity(name);
@@ -60,7 +89,7 @@ public static class GarageMenu
     {
         var lift = new MeshBuilder();
         lift.RoundedBox(new Vector3(WorkshopSpot.X, 0.06f, WorkshopSpot.Z), new Vector3(2.7f, 0.12f, 1.3f), 0.03f, 2);
-        Static("Workshop Lift", lift, new Material("Lift") { Color = new Color(0.78f, 0.5f, 0.08f), Smoothness = 0.35f });
+        Static("Workshop Lift", lift, new Material("Lift") { Color = new Color(0.24f, 0.26f, 0.3f), Smoothness = 0.45f, Metallic = 0.4f });
         var rails = new MeshBuilder();
         rails.Box(new Vector3(WorkshopSpot.X, 0.125f, WorkshopSpot.Z), new Vector3(2.5f, 0.01f, 0.2f));
         var bench = new MeshBuilder();
@@ -69,7 +98,7 @@ public static class GarageMenu
         bench.Box(new Vector3(bx, 1.6f, bz + 0.3f), new Vector3(1.8f, 1.2f, 0.06f));
         for (int i = 0; i < 5; i++)
             bench.Box(new Vector3(bx - 0.7f + i * 0.35f, 1.75f, bz + 0.24f), new Vector3(0.05f, 0.35f, 0.04f));
-        Static("Workshop Rails", rails, Palette.DarkMetal);
+        Static("Workshop Rails", rails, new Material("Lift Rails") { Color = new Color(0.95f, 0.7f, 0.1f), Smoothness = 0.3f });
         Static("Workshop Bench", bench, new Material("Bench") { Color = new Color(0.55f, 0.1f, 0.09f), Smoothness = 0.4f });
 
         var lamp = new Entity("Workshop Lamp");
@@ -176,7 +205,7 @@ public static class GarageMenu
         // the free screen turns the camera round the bike
         var drag = UIFactory.Image(w, "Turn Area", Color.Clear);
         drag.GetRectTransform().Stretch();
-        drag.Entity.AddComponent<WorkshopDrag>();
+        drag.Entity.AddComponent<DragCamera>().isOnPlay = false;
 
         var list = UIFactory.Panel(w, "Parts Panel");
         list.GetRectTransform().Place(RectTransform.Left, RectTransform.Left, new Vector2(40f, 0f), new Vector2(520f, 900f));

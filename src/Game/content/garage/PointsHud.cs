@@ -85,15 +85,6 @@ public static class PointsHud
         text.Entity.AddComponent<UpdateMoney>();
         return panel.GetRectTransform();
     }
-
-    /// <summary>A match's points block and money label on a canvas of their own.</summary>
-    public static PointsSystemHandler AddCanvas()
-    {
-        var canvas = UIFactory.Canvas("Points UI", 21);
-        var h = Build(canvas.Transform);
-        MoneyLabel(canvas.Transform).Place(RectTransform.TopRight, new Vector2(-32f, -150f), new Vector2(380f, 84f));
-        return h;
-    }
 }
 
 /// <summary>Grows a label for a moment while its animator plays the pop.</summary>

@@ -129,7 +129,8 @@ public static class GameHud
         offer.Entity.SetActive(false);
 
         // the drag surface also hands the orbit to touch; fall controller and views find these
-        hud.psh = null;
+        hud.psh = Garage.PointsHud.Build(root);
+        Garage.PointsHud.MoneyLabel(root).Place(RectTransform.TopRight, new Vector2(-40f, -232f), new Vector2(380f, 84f));
         return new HudParts
         {
             Canvas = canvas, Controller = hud, Joystick = joystick, LookArea = look, GetUpButton = getUp.Entity,
