@@ -23,6 +23,8 @@ public class ModPiece : NetworkBehaviour
 
     [NotCloned] readonly Action<Color, Color> onPrimary, onSecondary;
     [NotCloned] bool subscribed;
+    // the slots' own colours as fetched: what an unsaved slot goes back to on a reset
+    [NotCloned] Color? ownPrimary, ownSecondary;
 
     public ModPiece()
     {
@@ -75,15 +77,16 @@ public class ModPiece : NetworkBehaviour
         if (thisMr is null) return;
         // the renderer's own instances: recolouring this part never recolours another copy
         var mats = thisMr.Materials;
-        Fetch(PrimaryColor, PrimaryName, mats);
-        Fetch(SecondaryColor, SecondaryName, mats);
+        Fetch(PrimaryColor, PrimaryName, mats, ref ownPrimary);
+        Fetch(SecondaryColor, SecondaryName, mats, ref ownSecondary);
     }
 
-    static void Fetch(MaterialWithName slot, string name, Material?[] mats)
+    static void Fetch(MaterialWithName slot, string name, Material?[] mats, ref Color? own)
     {
         if (!slot.enabled) return;
         slot.material = (uint)slot.index < (uint)mats.Length ? mats[slot.index] : null;
         slot.name = name;
+        if (own is null && slot.material is not null) own = slot.material.Color;
     }
 
     static void Paint(MaterialWithName slot, Color c)
@@ -95,7 +98,8 @@ public class ModPiece : NetworkBehaviour
 
     /// <summary>
     /// The stored colours, on the display copy and the owner's copy only. A slot loads only when
-    /// all four of its keys exist; a missing key stops the load there.
+    /// all four of its keys exist; a missing key stops the load there, and the slots left unloaded
+    /// keep their own colours, so a reset also undoes an unsaved recolour of a part never saved.
     /// </summary>
     public void LoadColors()
     {
@@ -104,15 +108,29 @@ public class ModPiece : NetworkBehaviour
         if (!menu && !IsOwner) return;
         if (PrimaryColor.enabled)
         {
-            if (!TryRead('p', out var c)) return;
+            if (!TryRead('p', out var c))
+            {
+                PaintOwn(PrimaryColor, ownPrimary);
+                PaintOwn(SecondaryColor, ownSecondary);
+                return;
+            }
             Paint(PrimaryColor, c);
         }
         if (SecondaryColor.enabled)
         {
-            if (!TryRead('s', out var c)) return;
+            if (!TryRead('s', out var c))
+            {
+                PaintOwn(SecondaryColor, ownSecondary);
+                return;
+            }
             Paint(SecondaryColor, c);
         }
         if (!menu && IsOwner) ColorsUpdate();
+    }
+
+    static void PaintOwn(MaterialWithName slot, Color? own)
+    {
+        if (slot.enabled && own is { } c) Paint(slot, c);
     }
 
     /// <summary>Same as <see cref="LoadColors"/>, for a scene button.</summary>
