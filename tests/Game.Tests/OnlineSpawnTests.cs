@@ -9,7 +9,7 @@ namespace Grau.Game.Tests;
 public class OnlineSpawnTests
 {
     /// <summary>A flat ground with spawn points and the match's parts, offline unless a test changes the mode.</summary>
-    static void Ground(Scene s, int points)
+    internal static void Ground(Scene s, int points)
     {
         var g = new Entity("Ground") { Tag = "Ground" };
         g.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -22,13 +22,14 @@ public class OnlineSpawnTests
         MatchKit.Add(s, new Vector3(0f, 3f, -8f));
     }
 
-    static OnlineFixture Offline(int points = 3, int selected = -1)
+    internal static OnlineFixture Offline(int points = 3, int selected = -1, Action? before = null)
     {
         var f = new OnlineFixture();
         GameContent.Register();
         Scenes.SetBuildList(OnlineFixture.StandIns.Select(n => new SceneDef(n, _ => { })));
         PrefsStore.SetInt("Mode", 2);
         if (selected >= 0) PrefsStore.SetInt("selected", selected);
+        before?.Invoke();
         Scenes.LoadAdHoc("Match", s => Ground(s, points));
         f.Step(4);
         return f;
