@@ -8,6 +8,8 @@ public static class GameTelemetry
 {
     public static void Register()
     {
+        // the local bike's name, as the shop and the workshop know it
+        Bike("bike", (w, b) => w.WriteStringValue(b.GetComponent<OficinaController>()?.VehicleName ?? ""));
         Bike("x", (w, b) => Telemetry.Number(w, b.Transform.Position.X, 3));
         Bike("y", (w, b) => Telemetry.Number(w, b.Transform.Position.Y, 3));
         Bike("z", (w, b) => Telemetry.Number(w, b.Transform.Position.Z, 3));
@@ -33,6 +35,13 @@ public static class GameTelemetry
         // money, the offline points total, and the combo on the points block (null without one)
         Telemetry.Register("money", w => Telemetry.Number(w, PrefsStore.GetFloat(Money.Key, 0f), 2));
         Telemetry.Register("pontosOff", w => Telemetry.Number(w, PrefsStore.GetFloat(PointsSystem.OfflinePointsKey, 0f), 2));
+        // the money label as drawn (the HUD's in a match, the shop's in the menu)
+        Telemetry.Register("moneyText", w =>
+        {
+            var label = Entity.FindObjectOfType<UpdateMoney>()?.tx;
+            if (label is null) w.WriteNullValue();
+            else w.WriteStringValue(label.Text);
+        });
         Combo("comboPoints", (w, h) => Telemetry.Number(w, h.Points, 2));
         Combo("comboMultiplier", (w, h) => Telemetry.Number(w, h.Multiplier, 2));
         Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
