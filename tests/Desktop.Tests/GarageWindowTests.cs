@@ -9,14 +9,7 @@ namespace Grau.Desktop.Tests;
 /// <summary>The garage in the window: wheelie points that turn into money on the HUD, and a bike bought, chosen and ridden.</summary>
 public class GarageWindowTests
 {
-    static GameProcess.Result Window(string dir, string shot, double seconds, params string[] extra)
-    {
-        var x = XDisplay.Shared;
-        return GameProcess.Run(["--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dir,
-            // a returning, registered player: no what's-new or ranking panel over the menu
-            "--prefs-string", "LastVersion=1.0.0", "--prefs-string", "code=0123456789abcdef0123456789abcdef", .. extra],
-            TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
-    }
+    static GameProcess.Result Window(string dir, string shot, double seconds, params string[] extra) => GameProcess.Window(dir, shot, seconds, extra);
 
     static List<JsonElement> Telemetry(string file) => File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
@@ -64,35 +57,21 @@ public class GarageWindowTests
     }
 
     /// <summary>The window rects (pixels, y down, 1280 × 720) of the menu's offline button and the shop's next, buy/select and play buttons.</summary>
-    static Dictionary<string, Rect> ShopLayout()
+    static Dictionary<string, Rect> ShopLayout() => GameProcess.Layout(() =>
     {
-        Log.ClearSinks();
-        PrefsStore.UseMemory();
-        Runtime.Initialize();
-        Input.Reset();
-        Input.ScreenWidth = 1280;
-        Input.ScreenHeight = 720;
-        try
-        {
-            GameContent.Register();
-            Scenes.LoadAdHoc("Layout", MenuScene.Build);
-            Runtime.Step(1f / 60f);
-            var rects = new Dictionary<string, Rect> { ["Offline"] = Down(Entity.Find("Offline")!) };
-            var screens = Entity.FindObjectOfType<GarageScreens>(true)!;
-            screens.OpenShop();
-            Runtime.Step(1f / 60f);
-            foreach (var name in new[] { "Next", "Buy", "Play" })
-                rects[name] = Down(screens.shopScreen!.Transform.FindDeep(name)!.Entity);
-            return rects;
-        }
-        finally { Runtime.Shutdown(); }
+        GameContent.Register();
+        Scenes.LoadAdHoc("Layout", MenuScene.Build);
+        Runtime.Step(1f / 60f);
+        var rects = new Dictionary<string, Rect> { ["Offline"] = Down(Entity.Find("Offline")!) };
+        var screens = Entity.FindObjectOfType<GarageScreens>(true)!;
+        screens.OpenShop();
+        Runtime.Step(1f / 60f);
+        foreach (var name in new[] { "Next", "Buy", "Play" })
+            rects[name] = Down(screens.shopScreen!.Transform.FindDeep(name)!.Entity);
+        return rects;
 
-        static Rect Down(Entity e)
-        {
-            var r = e.GetComponent<RectTransform>()!.ScreenRect;
-            return new(r.X, 720f - r.YMax, r.Width, r.Height);
-        }
-    }
+        static Rect Down(Entity e) => GameProcess.Down(e.GetComponent<RectTransform>()!.ScreenRect);
+    });
 
     [SkippableFact]
     public void The_shop_buys_and_chooses_the_next_bike_with_clicks_and_that_bike_is_ridden_offline()

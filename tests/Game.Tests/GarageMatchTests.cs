@@ -46,12 +46,7 @@ public class GarageMatchTests
         var mine = PlayerSpawner.BikeOf(host, 0)!.Entity;
         // the joiner reads nothing of its own: what it shows comes from the owner
         PrefsStore.DeleteAll();
-        var joiner = NetworkManager.CreateSeparatePeer("Joiner");
-        joiner.PlayerTemplate = OnlineBikes.Slot;
-        joiner.Templates.AddRange(OnlineBikes.All());
-        joiner.Transport.InMemory = true;
-        joiner.Transport.SetConnectionData("127.0.0.1", 27015);
-        Assert.True(joiner.StartClient());
+        var joiner = OnlineSpawnTests.StartJoiner();
         Entity? theirs = null;
         Assert.True(f.StepUntil(() => (theirs = PlayerSpawner.BikeOf(joiner, 0)?.Entity) is not null), f.Log);
         f.Step(4);

@@ -35,6 +35,18 @@ public class OnlineSpawnTests
         return f;
     }
 
+    /// <summary>A second peer in this process, joining the offline host over the in-memory loopback.</summary>
+    internal static NetworkManager StartJoiner()
+    {
+        var joiner = NetworkManager.CreateSeparatePeer("Joiner");
+        joiner.PlayerTemplate = OnlineBikes.Slot;
+        joiner.Templates.AddRange(OnlineBikes.All());
+        joiner.Transport.InMemory = true;
+        joiner.Transport.SetConnectionData("127.0.0.1", 27015);
+        Assert.True(joiner.StartClient());
+        return joiner;
+    }
+
     static List<fisicaandamoto> Bikes() => Entity.FindObjectsOfType<fisicaandamoto>().ToList();
     static PlayerSpawner MySlot => Entity.FindObjectsOfType<PlayerSpawner>().Single(p => p.IsOwner);
 
@@ -93,12 +105,7 @@ public class OnlineSpawnTests
     {
         using var f = Offline(selected: 99);
         var host = NetworkManager.Singleton!;
-        var joiner = NetworkManager.CreateSeparatePeer("Joiner");
-        joiner.PlayerTemplate = OnlineBikes.Slot;
-        joiner.Templates.AddRange(OnlineBikes.All());
-        joiner.Transport.InMemory = true;
-        joiner.Transport.SetConnectionData("127.0.0.1", 27015);
-        Assert.True(joiner.StartClient());
+        var joiner = StartJoiner();
         Assert.True(f.StepUntil(() => joiner.IsConnectedClient && joiner.LocalPlayerObject is not null), f.Log);
         ulong id = joiner.LocalClientId;
         var slot = joiner.LocalPlayerObject!.GetComponent<PlayerSpawner>()!;

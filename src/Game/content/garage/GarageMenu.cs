@@ -110,13 +110,7 @@ public static class GarageMenu
         lamp.Transform.Position = WorkshopSpot + new Vector3(0.5f, 2.8f, -0.8f);
     }
 
-    static void Static(string name, MeshBuilder b, Material m)
-    {
-        var e = new Entity(name) { IsStatic = true };
-        var r = e.AddComponent<MeshRenderer>();
-        r.SharedMesh = b.ToMesh(name);
-        r.SharedMaterial = m;
-    }
+    static void Static(string name, MeshBuilder b, Material m) => Levels.MenuScene.Static(name, b, m);
 
     // ---------------- the bike shop ----------------
 

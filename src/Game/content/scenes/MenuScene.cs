@@ -109,7 +109,8 @@ public static class MenuScene
         camera.Transform.LookAt(new Vector3(1.3f, 0.7f, 0f));
     }
 
-    static void Static(string name, MeshBuilder b, Material m)
+    /// <summary>A static piece of the menu's scenery, merged with the rest at the end of the build.</summary>
+    internal static void Static(string name, MeshBuilder b, Material m)
     {
         var e = new Entity(name) { IsStatic = true };
         var r = e.AddComponent<MeshRenderer>();
