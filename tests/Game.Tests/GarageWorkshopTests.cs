@@ -234,4 +234,39 @@ public class GarageWorkshopTests
         Picker.CurrentColor = Color.Black;
         AssertColor(Color.Black, shown.material.Color);
     }
+
+    [Fact]
+    public void A_category_inside_a_part_counts_only_while_that_part_is_shown()
+    {
+        Category? outer = null, inner = null;
+        OficinaController? oc = null;
+        using var t = new Grau.Engine.Tests.TestEngine(_ =>
+        {
+            var bike = new Entity("Bike");
+            oc = bike.AddComponent<OficinaController>();
+            oc.isMenu = true;
+            outer = new Entity("Slot.Guidao", bike.Transform).AddComponent<Category>();
+            outer.categoryName = "Guidao";
+            foreach (var name in new[] { "Reto", "Alto" })
+            {
+                var part = new Entity(name, outer.Transform).AddComponent<ModPiece>();
+                part.pieceName = name;
+                part.CategoryOfPiece = outer.categoryName;
+                outer.pieces.Add(part);
+            }
+            // only the high bars carry grips of their own
+            inner = new Entity("Slot.Manopla", outer.pieces[1].Transform).AddComponent<Category>();
+            inner.categoryName = "Manopla";
+            var grip = new Entity("Borracha", inner.Transform).AddComponent<ModPiece>();
+            grip.pieceName = "Borracha";
+            inner.pieces.Add(grip);
+        });
+        t.Step(2);
+        Assert.Equal([outer!], oc!.categories);
+        outer!.ActiveMenu = 1;
+        t.Step(2);
+        Assert.Equal([outer, inner!], oc.categories);
+        outer.ActiveMenu = 0;
+        Assert.Equal([outer], oc.categories);
+    }
 }
