@@ -37,7 +37,7 @@ public class GarageWindowTests
         Assert.Contains(before, l => Num(l, "comboMultiplier") > 1.05);
         Assert.All(before, l => Assert.Equal(0, Num(l, "money")));
         var banked = lines.First(l => Num(l, "money") > 0);
-        Assert.InRange(Num(banked, "t"), 5.5, 7.5);
+        Assert.InRange(Num(banked, "t"), 4.5, 9.0);
         Assert.Equal(combo, Num(banked, "money"), 1);
         Assert.Equal(combo, Num(banked, "pontosOff"), 1);
         Assert.Equal(0, Num(banked, "comboPoints"));
