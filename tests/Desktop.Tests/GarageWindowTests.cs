@@ -37,7 +37,9 @@ public class GarageWindowTests
         Assert.Contains(before, l => Num(l, "comboMultiplier") > 1.05);
         Assert.All(before, l => Assert.Equal(0, Num(l, "money")));
         var banked = lines.First(l => Num(l, "money") > 0);
-        Assert.InRange(Num(banked, "t"), 4.5, 9.0);
+        // the combo shows at 1.0x from the end of the wheelie until the bank 2 s later
+        var ended = lines.First(l => Num(l, "t") > 4 && Num(l, "comboPoints") > 0 && Num(l, "comboMultiplier") == 1);
+        Assert.InRange(Num(banked, "t") - Num(ended, "t"), 1.8, 2.4);
         Assert.Equal(combo, Num(banked, "money"), 1);
         Assert.Equal(combo, Num(banked, "pontosOff"), 1);
         Assert.Equal(0, Num(banked, "comboPoints"));
