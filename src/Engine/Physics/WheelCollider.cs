@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Grau.Engine;
 
@@ -93,6 +94,7 @@ public sealed class WheelCollider : Collider
     [NotCloned] float loadSum;
     [NotCloned] float massSide, massForward;   // what the contact weighs sideways and along, for this Jitter2 step
     [NotCloned] int loadCount;
+    [NotCloned] Vector3 armContact, armApply;  // contact and push point from the body's centre, for this Jitter2 step
 
     /// <summary>The wheel's centre when the suspension is fully compressed, in the entity's frame.</summary>
     public Vector3 Center { get => center; set { if (V3.IsFinite(value)) center = value; } }
@@ -122,6 +124,8 @@ public sealed class WheelCollider : Collider
     public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
 
     public bool IsGrounded => world is not null && grounded;
+    /// <summary>The moving body under the wheel this step, if any.</summary>
+    internal Rigidbody? GroundBody => groundBody;
     /// <summary>Spin in revolutions per minute, positive rolling forward.</summary>
     public float Rpm => spin * 60f / (2f * MathF.PI);
     /// <summary>The load the suspension carries, in kilograms of weight.</summary>
@@ -212,10 +216,10 @@ public sealed class WheelCollider : Collider
     /// First half of a vehicle sub-step: the suspension's push. All wheels push before any tyre
     /// grips, so the roll one corner's spring gives is met by the others first.
     /// </summary>
-    internal void Suspension(Rigidbody rb, float h)
+    internal void Suspension(ref WheelBody b, float h)
     {
         if (!grounded) { load = 0f; return; }
-        var vrel = ContactVelocity(rb);
+        var vrel = ContactVelocity(in b);
         // a spring from its relaxed point and a damper on the compression speed
         float rate = -Vector3.Dot(vrel, up);
         float x = compression - suspensionSpring.TargetPosition * suspensionDistance;
@@ -226,29 +230,32 @@ public sealed class WheelCollider : Collider
         load = force;
         loadSum += force; loadCount++;
         // the ground pushes along its normal; the strut's sideways share is carried by the wheel's links
-        Push(rb, groundBody, normal * (force * h), contact + up * forceAppPointDistance, contact);
+        Push(ref b, normal * (force * h));
     }
 
-    Vector3 ContactVelocity(Rigidbody rb)
+    Vector3 ContactVelocity(in WheelBody b)
     {
-        ref var bd = ref rb.jbody!.Data;
-        var vb = bd.Velocity.N() + Vector3.Cross(bd.AngularVelocity.N(), contact - bd.Position.N());
+        var vb = b.Velocity + Vector3.Cross(b.AngularVelocity, armContact);
         if (groundBody is null) return vb;
         ref var gd = ref groundBody.jbody!.Data;
         return vb - (gd.Velocity.N() + Vector3.Cross(gd.AngularVelocity.N(), contact - gd.Position.N()));
     }
 
-    /// <summary>The contact's effective masses; the bodies' poses hold still through one Jitter2 step's wheel sub-steps.</summary>
-    internal void Prepare(Rigidbody rb)
+    /// <summary>
+    /// The contact's lever arms and effective masses; the bodies' poses hold still through one
+    /// Jitter2 step's wheel sub-steps.
+    /// </summary>
+    internal void Prepare(in WheelBody b)
     {
         if (!grounded) return;
-        var applyAt = contact + up * forceAppPointDistance;
-        massSide = EffectiveMass(rb, groundBody, applyAt, contact, hit.SidewaysDir);
-        massForward = EffectiveMass(rb, groundBody, applyAt, contact, hit.ForwardDir);
+        armContact = contact - b.Position;
+        armApply = contact + up * forceAppPointDistance - b.Position;
+        massSide = EffectiveMass(in b, hit.SidewaysDir);
+        massForward = EffectiveMass(in b, hit.ForwardDir);
     }
 
     /// <summary>Second half of a vehicle sub-step: the wheel's torques and the tyre's grip.</summary>
-    internal void Tyre(Rigidbody rb, float h)
+    internal void Tyre(ref WheelBody b, float h)
     {
         float inertia = Inertia;
         float brake = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give this sub-step
@@ -256,8 +263,7 @@ public sealed class WheelCollider : Collider
         if (!grounded) { Brake(brake / inertia); return; }
 
         var f = hit.ForwardDir; var s = hit.SidewaysDir;
-        var vrel = ContactVelocity(rb);
-        var applyAt = contact + up * forceAppPointDistance;
+        var vrel = ContactVelocity(in b);
 
         // slip against the curves, limited so one sub-step never overshoots
         float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
@@ -294,7 +300,7 @@ public sealed class WheelCollider : Collider
             float e = (jLong / maxLong) * (jLong / maxLong) + (jLat / maxLat) * (jLat / maxLat);
             if (e > 1f) { float sc = 1f / MathF.Sqrt(e); jLong *= sc; jLat *= sc; }
         }
-        Push(rb, groundBody, f * jLong + s * jLat, applyAt, contact);
+        Push(ref b, f * jLong + s * jLat);
         if (!locked) spin -= jLong * radius / inertia;
     }
 
@@ -336,10 +342,15 @@ public sealed class WheelCollider : Collider
         }
     }
 
-    static void Push(Rigidbody rb, Rigidbody? ground, Vector3 impulse, Vector3 at, Vector3 groundAt)
+    /// <summary>The ground's push on the vehicle at the wheel, and the vehicle's push back on a moving ground.</summary>
+    void Push(ref WheelBody b, Vector3 impulse)
     {
-        ApplyImpulse(rb.jbody!, impulse, at);
-        if (ground is not null) ApplyImpulse(ground.jbody!, -impulse, groundAt);
+        if (b.Dynamic)
+        {
+            b.Velocity += b.InverseMass * impulse;
+            b.AngularVelocity += JitterMath.Mul(in b.InverseInertia, Vector3.Cross(armApply, impulse));
+        }
+        if (groundBody is not null) ApplyImpulse(groundBody.jbody!, -impulse, contact);
     }
 
     static void ApplyImpulse(RigidBody jb, Vector3 impulse, Vector3 at)
@@ -352,10 +363,15 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Mass the contact feels along a direction (both bodies together).</summary>
-    static float EffectiveMass(Rigidbody rb, Rigidbody? ground, Vector3 at, Vector3 groundAt, Vector3 dir)
+    float EffectiveMass(in WheelBody b, Vector3 dir)
     {
-        float k = InverseMassAlong(rb.jbody!, at, dir);
-        if (ground is not null) k += InverseMassAlong(ground.jbody!, groundAt, dir);
+        float k = 0f;
+        if (b.Dynamic)
+        {
+            var rn = Vector3.Cross(armApply, dir);
+            k = Vector3.Dot(dir, b.InverseMass * dir) + Vector3.Dot(Vector3.Cross(JitterMath.Mul(in b.InverseInertia, rn), armApply), dir);
+        }
+        if (groundBody is not null) k += InverseMassAlong(groundBody.jbody!, contact, dir);
         return k > 1e-9f ? 1f / k : 0f;
     }
 
@@ -367,5 +383,34 @@ public sealed class WheelCollider : Collider
         var rn = Vector3.Cross(r, dir);
         var inv = d.InverseMassVector.N();
         return Vector3.Dot(dir, inv * dir) + Vector3.Dot(Vector3.Cross(JitterMath.Mul(d.InverseInertiaWorld, rn), r), dir);
+    }
+}
+
+/// <summary>
+/// A vehicle body's state through one Jitter2 step's wheel sub-steps: its velocities are kept
+/// here and written back once, its pose and mass hold still meanwhile.
+/// </summary>
+internal struct WheelBody
+{
+    public Vector3 Velocity, AngularVelocity, Position, InverseMass;
+    public JSymmetricMatrix InverseInertia;
+    public bool Dynamic;
+
+    public void Load(RigidBody jb)
+    {
+        ref var d = ref jb.Data;
+        Velocity = d.Velocity.N();
+        AngularVelocity = d.AngularVelocity.N();
+        Position = d.Position.N();
+        InverseMass = d.InverseMassVector.N();
+        InverseInertia = d.InverseInertiaWorld;
+        Dynamic = d.MotionType == MotionType.Dynamic;
+    }
+
+    public readonly void Store(RigidBody jb)
+    {
+        ref var d = ref jb.Data;
+        d.Velocity = Velocity.J();
+        d.AngularVelocity = AngularVelocity.J();
     }
 }
