@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Grau.Engine;
 
 internal sealed partial class PhysicsWorld
@@ -30,6 +32,8 @@ internal sealed partial class PhysicsWorld
     /// Before each Jitter2 step, each vehicle runs its share of its wheel sub-steps (the count set by
     /// its speed), so suspension and gravity meet within the same stretch of time.
     /// </summary>
+    // the wheel sub-steps are the hottest loop of a step: optimised from the first frame
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StepWheels(float h, int jitterSteps)
     {
         if (wheels.Count == 0) return;
@@ -51,7 +55,7 @@ internal sealed partial class PhysicsWorld
             run.Gravity = rb.UseGravity && rb.jbody.IsActive ? MaskLinear(rb, Physics.Gravity * run.Dh) : Vector3.Zero;
             run.State.Load(rb.jbody);
             var list = rb.wheels;
-            for (int k = 0; k < list.Count; k++) list[k].Prepare(in run.State);
+            for (int k = 0; k < list.Count; k++) list[k].Prepare(in run.State, run.Dh);
             if (rb.wheelGroundStep == stepIndex)
             {
                 // it pushes or is pushed by another body's wheels: in the order of the bodies, alone

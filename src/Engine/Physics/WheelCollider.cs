@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -94,7 +95,9 @@ public sealed class WheelCollider : Collider
     [NotCloned] float loadSum;
     [NotCloned] float massSide, massForward;   // what the contact weighs sideways and along, for this Jitter2 step
     [NotCloned] int loadCount;
-    [NotCloned] Vector3 armContact, armApply;  // contact and push point from the body's centre, for this Jitter2 step
+    // what holds still through one Jitter2 step's wheel sub-steps (see Prepare)
+    [NotCloned] Vector3 armContact, armApply;
+    [NotCloned] float inertiaNow, brakeNow, brakeStop, massRolling, springForce, bumpForce, peakForward, peakSideways;
 
     /// <summary>The wheel's centre when the suspension is fully compressed, in the entity's frame.</summary>
     public Vector3 Center { get => center; set { if (V3.IsFinite(value)) center = value; } }
@@ -216,16 +219,15 @@ public sealed class WheelCollider : Collider
     /// First half of a vehicle sub-step: the suspension's push. All wheels push before any tyre
     /// grips, so the roll one corner's spring gives is met by the others first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Suspension(ref WheelBody b, float h)
     {
         if (!grounded) { load = 0f; return; }
         var vrel = ContactVelocity(in b);
         // a spring from its relaxed point and a damper on the compression speed
         float rate = -Vector3.Dot(vrel, up);
-        float x = compression - suspensionSpring.TargetPosition * suspensionDistance;
-        float k = suspensionSpring.Spring;
-        float force = k * x + suspensionSpring.Damper * rate;
-        if (compression > suspensionDistance) force += 10f * k * (compression - suspensionDistance); // bump stop
+        float force = springForce + suspensionSpring.Damper * rate;
+        if (compression > suspensionDistance) force += bumpForce;
         force = MathF.Max(0f, force);
         load = force;
         loadSum += force; loadCount++;
@@ -242,25 +244,36 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>
-    /// The contact's lever arms and effective masses; the bodies' poses hold still through one
-    /// Jitter2 step's wheel sub-steps.
+    /// What holds still through one Jitter2 step's wheel sub-steps of length <paramref name="h"/>:
+    /// the bodies' poses, so the contact's lever arms and effective masses, and the wheel's settings.
     /// </summary>
-    internal void Prepare(in WheelBody b)
+    internal void Prepare(in WheelBody b, float h)
     {
+        inertiaNow = Inertia;
+        brakeNow = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give a sub-step
+        brakeStop = brakeNow / inertiaNow;
         if (!grounded) return;
         armContact = contact - b.Position;
         armApply = contact + up * forceAppPointDistance - b.Position;
         massSide = EffectiveMass(in b, hit.SidewaysDir);
         massForward = EffectiveMass(in b, hit.ForwardDir);
+        // the contact's mass along the rolling direction, the wheel's spin inertia in series with it
+        massRolling = 1f / (1f / MathF.Max(massForward, 1e-6f) + radius * radius / inertiaNow);
+        float k = suspensionSpring.Spring;
+        springForce = k * (compression - suspensionSpring.TargetPosition * suspensionDistance);
+        bumpForce = 10f * k * (compression - suspensionDistance);   // the bump stop, past the full travel
+        peakForward = forwardFriction.Peak;
+        peakSideways = sidewaysFriction.Peak;
     }
 
     /// <summary>Second half of a vehicle sub-step: the wheel's torques and the tyre's grip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Tyre(ref WheelBody b, float h)
     {
-        float inertia = Inertia;
-        float brake = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give this sub-step
+        float inertia = inertiaNow;
+        float brake = brakeNow;
         spin += (motorTorque - wheelDampingRate * spin) * h / inertia;
-        if (!grounded) { Brake(brake / inertia); return; }
+        if (!grounded) { Brake(brakeStop); return; }
 
         var f = hit.ForwardDir; var s = hit.SidewaysDir;
         var vrel = ContactVelocity(in b);
@@ -269,30 +282,28 @@ public sealed class WheelCollider : Collider
         float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
         float denom = MathF.Max(MathF.Abs(vLong), 1f);
         lastForwardSlip = (spin * radius - vLong) / denom;
-        lastSidewaysSlip = MathF.Atan2(vLat, denom);
+        lastSidewaysSlip = Atan(vLat / denom);
 
         float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
         float still = MathX.Clamp01(1f - speed / 1.5f);   // at walking pace the tyre grips like static friction
         float loadH = load * h;
-        float maxLong = MathF.Max(forwardFriction.Evaluate(lastForwardSlip), still * forwardFriction.Peak) * loadH;
-        float maxLat = MathF.Max(sidewaysFriction.Evaluate(lastSidewaysSlip), still * sidewaysFriction.Peak) * loadH;
+        float maxLong = MathF.Max(forwardFriction.Evaluate(lastForwardSlip), still * peakForward) * loadH;
+        float maxLat = MathF.Max(sidewaysFriction.Evaluate(lastSidewaysSlip), still * peakSideways) * loadH;
 
-        float mLat = massSide, mBody = massForward;
-        float jLat = MathX.Clamp(-vLat * mLat, -maxLat, maxLat);
+        float jLat = MathX.Clamp(-vLat * massSide, -maxLat, maxLat);
         float jLong = 0f;
         bool locked = false;
         if (brake > 0f)
         {
             // a held wheel: the ground meets a wheel that does not turn, if the brake can keep it so
-            float jLock = MathX.Clamp(-vLong * mBody, -maxLong, maxLong);
+            float jLock = MathX.Clamp(-vLong * massForward, -maxLong, maxLong);
             float hold = jLock * radius - inertia * spin;
             if (MathF.Abs(hold) <= brake) { locked = true; jLong = jLock; spin = 0f; }
         }
         if (!locked)
         {
-            Brake(brake / inertia);
-            float mLong = 1f / (1f / MathF.Max(mBody, 1e-6f) + radius * radius / inertia);
-            jLong = MathX.Clamp(-(vLong - spin * radius) * mLong, -maxLong, maxLong);
+            Brake(brakeStop);
+            jLong = MathX.Clamp(-(vLong - spin * radius) * massRolling, -maxLong, maxLong);
         }
         // one grip shared between the two directions
         if (maxLong > 0f && maxLat > 0f)
@@ -302,6 +313,20 @@ public sealed class WheelCollider : Collider
         }
         Push(ref b, f * jLong + s * jLat);
         if (!locked) spin -= jLong * radius / inertia;
+    }
+
+    /// <summary>
+    /// Arctangent within 3 ulp of the library's, inline: the library call was a third of the
+    /// wheel sub-steps' cost. (Range halving about tan(π/8) and tan(3π/8), then a short odd polynomial.)
+    /// </summary>
+    internal static float Atan(float t)
+    {
+        float x = MathF.Abs(t), y = 0f;
+        if (x > 2.4142135f) { y = MathF.PI / 2f; x = -1f / x; }
+        else if (x > 0.41421357f) { y = MathF.PI / 4f; x = (x - 1f) / (x + 1f); }
+        float z = x * x;
+        y += (((8.05374449538e-2f * z - 1.38776856032e-1f) * z + 1.99777106478e-1f) * z - 3.33329491539e-1f) * z * x + x;
+        return t < 0f ? -y : y;
     }
 
     void Brake(float stop)
