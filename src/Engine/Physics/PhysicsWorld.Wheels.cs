@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Grau.Engine;
 
@@ -114,5 +117,152 @@ internal sealed partial class PhysicsWorld
             if (w.body is null || w.body.IsKinematic || w.body.outOfWorld) w.Passive(dt);
             w.Finish(dt);
         }
+    }
+
+    // ======================= the wheels' ground probe =======================
+
+    readonly List<IDynamicTreeProxy> probeCandidates = new();
+
+    enum Meet { Miss, Inside, Face, Other }
+
+    /// <summary>How close Jitter2's sweep must come to count a touch.</summary>
+    const float SweepTolerance = 1e-4f;
+
+    /// <summary>
+    /// A wheel's sphere sweep: the nearest shape the sphere meets within <paramref name="reach"/>,
+    /// with its contact point and surface normal, as <see cref="SphereCast"/> finds it. The faces of
+    /// boxes and triangles, where wheels spend their time, are met in closed form (their normal is
+    /// exact); edges, corners and round shapes go to Jitter2's sweep.
+    /// </summary>
+    internal bool ProbeSphere(Vector3 start, float radius, Vector3 dir, float reach, int mask, Rigidbody? skip,
+        out RaycastHit hit, out bool startsInside, out bool exactNormal)
+    {
+        hit = default;
+        startsInside = exactNormal = false;
+        if (colliders.Count == 0) return false;
+        PrepareQuery(mask, false, skip);
+        var end = start + dir * reach;
+        var grow = new Vector3(radius);
+        var box = new JBoundingBox((Vector3.Min(start, end) - grow).J(), (Vector3.Max(start, end) + grow).J());
+        probeCandidates.Clear();
+        var sink = new ProxySink(probeCandidates);
+        jworld.DynamicTree.Query(ref sink, in box);
+
+        float best = reach;
+        bool found = false;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        for (int i = 0; i < probeCandidates.Count; i++)
+        {
+            var proxy = probeCandidates[i];
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape) continue;
+            float t = 0f;
+            var n = Vector3.Zero;
+            var meet = shape switch
+            {
+                ColliderShape { OriginalShape: BoxShape b } cs => MeetBoxFace(cs, b, start, dir, radius, out t, out n),
+                ColliderTriangle tri => MeetTriangleFace(tri, start, dir, radius, out t, out n),
+                _ => Meet.Other,
+            };
+            if (meet == Meet.Miss) continue;
+            if (meet == Meet.Inside) { startsInside = true; continue; }
+            if (meet == Meet.Face)
+            {
+                // Jitter2's sweep counts a shape met within its tolerance past the end: so does this
+                if (t > (found ? best : reach + SweepTolerance)) continue;
+                t = MathF.Min(t, reach);
+                hit = new RaycastHit { Point = start + dir * t - n * radius, Normal = n, Distance = t, Collider = ((IColliderProxy)shape).Owner };
+                best = t;
+                found = exactNormal = true;
+                continue;
+            }
+            var o = start.J(); var d = dir.J();
+            if (!shape.Sweep(in sphere, JQuaternion.Identity, in o, in d, out _, out var pointB, out var jn, out float lambda)) continue;
+            if (!(lambda > 0f)) { startsInside = true; continue; }
+            if (lambda > best) continue;
+            // Jitter2's normal points from the sphere to the shape; a triangle knows its own normal exactly
+            var normal = shape is ColliderTriangle ct
+                ? V3.Normalize(ct.RigidBody.Orientation.N().Rotate(ct.Mesh.Indices[ct.Index].Normal.N()))
+                : V3.Normalize(-jn.N());
+            hit = new RaycastHit { Point = pointB.N(), Normal = normal, Distance = lambda, Collider = ((IColliderProxy)shape).Owner };
+            best = lambda;
+            found = true;
+            exactNormal = shape is ColliderTriangle;
+        }
+        return found;
+    }
+
+    /// <summary>Where a sphere moving from <paramref name="s"/> along <paramref name="d"/> first touches a face of a box, if that is where it touches.</summary>
+    static Meet MeetBoxFace(ColliderShape cs, BoxShape box, Vector3 s, Vector3 d, float r, out float t, out Vector3 normal)
+    {
+        t = 0f; normal = default;
+        ref var bd = ref cs.RigidBody.Data;
+        var q = bd.Orientation.N();
+        var m = cs.Transformation;
+        var centre = bd.Position.N() + q.Rotate(cs.Translation.N());
+        var ax = q.Rotate(new Vector3(m.M11, m.M21, m.M31));
+        var ay = q.Rotate(new Vector3(m.M12, m.M22, m.M32));
+        var az = q.Rotate(new Vector3(m.M13, m.M23, m.M33));
+        var rel = s - centre;
+        var sl = new Vector3(Vector3.Dot(rel, ax), Vector3.Dot(rel, ay), Vector3.Dot(rel, az));
+        var dl = new Vector3(Vector3.Dot(d, ax), Vector3.Dot(d, ay), Vector3.Dot(d, az));
+        var e = box.Size.N() * 0.5f;
+        // already touching: the sphere reaches the box where it starts
+        var outside = Vector3.Max(Vector3.Abs(sl) - e, Vector3.Zero);
+        float reachR = r + SweepTolerance;
+        if (outside.LengthSquared() <= reachR * reachR) return Meet.Inside;
+        // the centre's way into the box grown by the radius on every side
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float si = sl[i], di = dl[i], gi = e[i] + r;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (MathF.Abs(si) > gi) return Meet.Miss;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-gi - si) * inv, t2 = (gi - si) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) { enter = t1; axis = i; }
+            exit = MathF.Min(exit, t2);
+        }
+        if (axis < 0 || enter > exit || exit < 0f) return Meet.Miss;
+        // starting in the grown box's rim, or entering it beside a face: an edge or a corner is met
+        if (enter < 0f) return Meet.Other;
+        var p = sl + dl * enter;
+        for (int j = 0; j < 3; j++)
+            if (j != axis && MathF.Abs(p[j]) > e[j]) return Meet.Other;
+        var face = axis == 0 ? ax : axis == 1 ? ay : az;
+        normal = sl[axis] < 0f ? -face : face;
+        t = enter;
+        return Meet.Face;
+    }
+
+    /// <summary>Where a sphere first touches the front face of a triangle, if it meets the face from in front and inside its edges.</summary>
+    static Meet MeetTriangleFace(ColliderTriangle tri, Vector3 s, Vector3 d, float r, out float t, out Vector3 normal)
+    {
+        t = 0f; normal = default;
+        ref var td = ref tri.RigidBody.Data;
+        var q = td.Orientation.N();
+        var pos = td.Position.N();
+        ref readonly var idx = ref tri.Mesh.Indices[tri.Index];
+        var a = pos + q.Rotate(tri.Mesh.Vertices[idx.IndexA].N());
+        var b = pos + q.Rotate(tri.Mesh.Vertices[idx.IndexB].N());
+        var c = pos + q.Rotate(tri.Mesh.Vertices[idx.IndexC].N());
+        var n = V3.Normalize(Vector3.Cross(b - a, c - a));
+        if (n == Vector3.Zero) return Meet.Other;
+        float height = Vector3.Dot(s - a, n);
+        float closing = -Vector3.Dot(d, n);
+        // near the plane, behind it, or sliding along it: leave it to the general sweep
+        if (!(height > r + SweepTolerance)) return Meet.Other;
+        if (!(closing > 1e-6f)) return Meet.Miss;   // moving away from the plane in front of it
+        float at = (height - r) / closing;
+        var touch = s + d * at - n * r;
+        if (Vector3.Dot(Vector3.Cross(b - a, touch - a), n) < 0f || Vector3.Dot(Vector3.Cross(c - b, touch - b), n) < 0f
+            || Vector3.Dot(Vector3.Cross(a - c, touch - c), n) < 0f) return Meet.Other;
+        t = at;
+        normal = n;
+        return Meet.Face;
     }
 }

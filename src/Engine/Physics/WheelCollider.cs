@@ -181,7 +181,7 @@ public sealed class WheelCollider : Collider
         // start one radius higher, so a wheel pressed into a curb still finds its top
         var start = mount + up * radius;
         float reach = suspensionDistance + radius;
-        if (w.SphereCast(start, radius, down, reach, mask, false, body, out var h, out bool inside, out bool exact))
+        if (w.ProbeSphere(start, radius, down, reach, mask, body, out var h, out bool inside, out bool exact))
         {
             travel = h.Distance - radius;
             // the sweep's normal is approximate on solids; a short ray to the contact reads the surface exactly
