@@ -24,28 +24,52 @@ public struct WheelFrictionCurve
     }
 
     /// <summary>Grip (a multiple of the load) at a slip of this size.</summary>
-    public readonly float Evaluate(float slip)
-    {
-        slip = MathF.Abs(slip);
-        float es = MathF.Max(ExtremumSlip, 1e-4f);
-        float value;
-        if (slip <= es)
-        {
-            float t = slip / es;
-            value = ExtremumValue * t * (2f - t);            // rises with a flat top at the extremum
-        }
-        else if (slip < AsymptoteSlip && AsymptoteSlip > es)
-        {
-            float t = (slip - es) / (AsymptoteSlip - es);
-            float s = t * t * (3f - 2f * t);
-            value = ExtremumValue + (AsymptoteValue - ExtremumValue) * s;
-        }
-        else value = AsymptoteValue;
-        return MathF.Max(0f, value * Stiffness);
-    }
+    public readonly float Evaluate(float slip) => new FrictionSampler(this).Evaluate(slip);
 
     /// <summary>The most grip the curve gives.</summary>
     internal readonly float Peak => MathF.Max(0f, MathF.Max(ExtremumValue, AsymptoteValue) * Stiffness);
+}
+
+/// <summary>A friction curve made ready to be read many times: its divisions are done once.</summary>
+internal readonly struct FrictionSampler
+{
+    readonly float extremumSlip, perExtremum, extremumValue, asymptoteSlip, perSpan, asymptoteValue, stiffness;
+
+    public FrictionSampler(in WheelFrictionCurve c)
+    {
+        extremumSlip = MathF.Max(c.ExtremumSlip, 1e-4f);
+        perExtremum = 1f / extremumSlip;
+        extremumValue = c.ExtremumValue;
+        // no falling stretch when the asymptote comes no later than the extremum
+        asymptoteSlip = c.AsymptoteSlip > extremumSlip ? c.AsymptoteSlip : extremumSlip;
+        perSpan = c.AsymptoteSlip > extremumSlip ? 1f / (c.AsymptoteSlip - extremumSlip) : 0f;
+        asymptoteValue = c.AsymptoteValue;
+        stiffness = c.Stiffness;
+        Peak = c.Peak;
+    }
+
+    /// <summary>The most grip the curve gives.</summary>
+    public float Peak { get; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Evaluate(float slip)
+    {
+        slip = MathF.Abs(slip);
+        float value;
+        if (slip <= extremumSlip)
+        {
+            float t = slip * perExtremum;
+            value = extremumValue * t * (2f - t);            // rises with a flat top at the extremum
+        }
+        else if (slip < asymptoteSlip)
+        {
+            float t = (slip - extremumSlip) * perSpan;
+            float s = t * t * (3f - 2f * t);
+            value = extremumValue + (asymptoteValue - extremumValue) * s;
+        }
+        else value = asymptoteValue;
+        return MathF.Max(0f, value * stiffness);
+    }
 }
 
 /// <summary>A wheel's contact with the ground.</summary>
@@ -97,7 +121,8 @@ public sealed class WheelCollider : Collider
     [NotCloned] int loadCount;
     // what holds still through one Jitter2 step's wheel sub-steps (see Prepare)
     [NotCloned] Vector3 armContact, armApply;
-    [NotCloned] float inertiaNow, brakeNow, brakeStop, massRolling, springForce, bumpForce, peakForward, peakSideways;
+    [NotCloned] float inertiaNow, spinPerTorque, spinPerImpulse, brakeNow, brakeStop, massRolling, springForce, bumpForce;
+    [NotCloned] FrictionSampler gripForward, gripSideways;
 
     /// <summary>The wheel's centre when the suspension is fully compressed, in the entity's frame.</summary>
     public Vector3 Center { get => center; set { if (V3.IsFinite(value)) center = value; } }
@@ -235,6 +260,7 @@ public sealed class WheelCollider : Collider
         Push(ref b, normal * (force * h));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Vector3 ContactVelocity(in WheelBody b)
     {
         var vb = b.Velocity + Vector3.Cross(b.AngularVelocity, armContact);
@@ -250,6 +276,8 @@ public sealed class WheelCollider : Collider
     internal void Prepare(in WheelBody b, float h)
     {
         inertiaNow = Inertia;
+        spinPerTorque = h / inertiaNow;
+        spinPerImpulse = radius / inertiaNow;
         brakeNow = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give a sub-step
         brakeStop = brakeNow / inertiaNow;
         if (!grounded) return;
@@ -262,8 +290,8 @@ public sealed class WheelCollider : Collider
         float k = suspensionSpring.Spring;
         springForce = k * (compression - suspensionSpring.TargetPosition * suspensionDistance);
         bumpForce = 10f * k * (compression - suspensionDistance);   // the bump stop, past the full travel
-        peakForward = forwardFriction.Peak;
-        peakSideways = sidewaysFriction.Peak;
+        gripForward = new FrictionSampler(forwardFriction);
+        gripSideways = new FrictionSampler(sidewaysFriction);
     }
 
     /// <summary>Second half of a vehicle sub-step: the wheel's torques and the tyre's grip.</summary>
@@ -272,7 +300,7 @@ public sealed class WheelCollider : Collider
     {
         float inertia = inertiaNow;
         float brake = brakeNow;
-        spin += (motorTorque - wheelDampingRate * spin) * h / inertia;
+        spin += (motorTorque - wheelDampingRate * spin) * spinPerTorque;
         if (!grounded) { Brake(brakeStop); return; }
 
         var f = hit.ForwardDir; var s = hit.SidewaysDir;
@@ -280,15 +308,15 @@ public sealed class WheelCollider : Collider
 
         // slip against the curves, limited so one sub-step never overshoots
         float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
-        float denom = MathF.Max(MathF.Abs(vLong), 1f);
-        lastForwardSlip = (spin * radius - vLong) / denom;
-        lastSidewaysSlip = Atan(vLat / denom);
+        float perDenom = 1f / MathF.Max(MathF.Abs(vLong), 1f);
+        lastForwardSlip = (spin * radius - vLong) * perDenom;
+        lastSidewaysSlip = Atan(vLat * perDenom);
 
         float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
-        float still = MathX.Clamp01(1f - speed / 1.5f);   // at walking pace the tyre grips like static friction
+        float still = MathX.Clamp01(1f - speed * (1f / 1.5f));   // at walking pace the tyre grips like static friction
         float loadH = load * h;
-        float maxLong = MathF.Max(forwardFriction.Evaluate(lastForwardSlip), still * peakForward) * loadH;
-        float maxLat = MathF.Max(sidewaysFriction.Evaluate(lastSidewaysSlip), still * peakSideways) * loadH;
+        float maxLong = MathF.Max(gripForward.Evaluate(lastForwardSlip), still * gripForward.Peak) * loadH;
+        float maxLat = MathF.Max(gripSideways.Evaluate(lastSidewaysSlip), still * gripSideways.Peak) * loadH;
 
         float jLat = MathX.Clamp(-vLat * massSide, -maxLat, maxLat);
         float jLong = 0f;
@@ -305,20 +333,22 @@ public sealed class WheelCollider : Collider
             Brake(brakeStop);
             jLong = MathX.Clamp(-(vLong - spin * radius) * massRolling, -maxLong, maxLong);
         }
-        // one grip shared between the two directions
+        // one grip shared between the two directions: past the ellipse, back onto it
         if (maxLong > 0f && maxLat > 0f)
         {
-            float e = (jLong / maxLong) * (jLong / maxLong) + (jLat / maxLat) * (jLat / maxLat);
-            if (e > 1f) { float sc = 1f / MathF.Sqrt(e); jLong *= sc; jLat *= sc; }
+            float aLong = jLong * maxLat, aLat = jLat * maxLong, both = maxLong * maxLat;
+            float e2 = aLong * aLong + aLat * aLat;
+            if (e2 > both * both) { float sc = both / MathF.Sqrt(e2); jLong *= sc; jLat *= sc; }
         }
         Push(ref b, f * jLong + s * jLat);
-        if (!locked) spin -= jLong * radius / inertia;
+        if (!locked) spin -= jLong * spinPerImpulse;
     }
 
     /// <summary>
     /// Arctangent within 3 ulp of the library's, inline: the library call was a third of the
     /// wheel sub-steps' cost. (Range halving about tan(π/8) and tan(3π/8), then a short odd polynomial.)
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Atan(float t)
     {
         float x = MathF.Abs(t), y = 0f;
@@ -329,6 +359,7 @@ public sealed class WheelCollider : Collider
         return t < 0f ? -y : y;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Brake(float stop)
     {
         if (stop <= 0f) return;
@@ -368,6 +399,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>The ground's push on the vehicle at the wheel, and the vehicle's push back on a moving ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Push(ref WheelBody b, Vector3 impulse)
     {
         if (b.Dynamic)
