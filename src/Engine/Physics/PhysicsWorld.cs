@@ -103,6 +103,21 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
             NarrowPhaseFilter = this,
         };
         jworld.PostSubStep += OnPostSubStep;
+        jworld.DynamicTree.Filter = TreeFilter;
+    }
+
+    /// <summary>
+    /// Pairs that can never collide stay out of the broad phase's pair list: two shapes of one body,
+    /// two static shapes (the map's kerbs all overlap its ground slab), and triggers, which overlap
+    /// without pushing and are found by their own query. None of this changes while a shape lives:
+    /// a static collider never turns dynamic, and a collider that becomes a trigger gets new shapes.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb || (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)) return false;
+        return !(sa is IColliderProxy pa && pa.Owner.IsTrigger) && !(sb is IColliderProxy pb && pb.Owner.IsTrigger);
     }
 
     public static PhysicsWorld For(Scene scene) => scene.GetModule(static s => new PhysicsWorld(s));

@@ -15,10 +15,10 @@ namespace Grau.Bench;
 /// seconds one thread simulates per wall second headless, and the bytes allocated per frame.
 /// </summary>
 [BenchmarkSource(26)]
-public static class MatchBench
+public static class TrafficBench
 {
-    public static Benchmark Match => new("match",
-        ["match-step-ms", "match-physics-step-ms", "match-game-seconds-per-second", "alloc-bytes-per-frame-match"], Run);
+    public static Benchmark Traffic => new("traffic",
+        ["traffic-step-ms", "traffic-physics-step-ms", "traffic-game-seconds-per-second", "traffic-alloc-bytes-per-frame"], Run);
 
     const float Dt = 0.02f;
     const int Warmup = 250, Measured = 1000, AllocFrames = 300;
@@ -173,13 +173,13 @@ public static class MatchBench
         for (int i = 0; i < Measured; i++) { Ride(); Runtime.Step(Dt); }
         wall.Stop();
         clock.Recording = false;
-        yield return ("match-step-ms", Benchmarks.Median(clock.Steps));
-        yield return ("match-physics-step-ms", Benchmarks.Median(clock.PhysicsSteps));
-        yield return ("match-game-seconds-per-second", Measured * Dt / wall.Elapsed.TotalSeconds);
+        yield return ("traffic-step-ms", Benchmarks.Median(clock.Steps));
+        yield return ("traffic-physics-step-ms", Benchmarks.Median(clock.PhysicsSteps));
+        yield return ("traffic-game-seconds-per-second", Measured * Dt / wall.Elapsed.TotalSeconds);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < AllocFrames; i++) { Ride(); Runtime.Step(Dt); }
-        yield return ("alloc-bytes-per-frame-match", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocFrames);
+        yield return ("traffic-alloc-bytes-per-frame", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocFrames);
         Runtime.Shutdown();
     }
 }
