@@ -120,7 +120,21 @@ public static class TrafficBench
         return corners[0];
     }
 
+    /// <summary>
+    /// The whole drive runs twice in one process: the first pass only brings the code to its final
+    /// compiled form, as it is after a few minutes of play, so the figures are the steady game's.
+    /// </summary>
     static IEnumerable<(string, double)> Run()
+    {
+        Drive(out _);
+        var figures = Drive(out var alloc);
+        yield return ("traffic-step-ms", figures.step);
+        yield return ("traffic-physics-step-ms", figures.physics);
+        yield return ("traffic-game-seconds-per-second", figures.rate);
+        yield return ("traffic-alloc-bytes-per-frame", alloc);
+    }
+
+    static (double step, double physics, double rate) Drive(out double allocPerFrame)
     {
         Log.ClearSinks();
         PrefsStore.UseMemory();
@@ -173,13 +187,12 @@ public static class TrafficBench
         for (int i = 0; i < Measured; i++) { Ride(); Runtime.Step(Dt); }
         wall.Stop();
         clock.Recording = false;
-        yield return ("traffic-step-ms", Benchmarks.Median(clock.Steps));
-        yield return ("traffic-physics-step-ms", Benchmarks.Median(clock.PhysicsSteps));
-        yield return ("traffic-game-seconds-per-second", Measured * Dt / wall.Elapsed.TotalSeconds);
+        var figures = (Benchmarks.Median(clock.Steps), Benchmarks.Median(clock.PhysicsSteps), Measured * Dt / wall.Elapsed.TotalSeconds);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < AllocFrames; i++) { Ride(); Runtime.Step(Dt); }
-        yield return ("traffic-alloc-bytes-per-frame", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocFrames);
+        allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocFrames;
         Runtime.Shutdown();
+        return figures;
     }
 }
