@@ -267,8 +267,6 @@ public sealed class LineRenderer : RibbonRenderer
     int positionCount = 2;
     [NotCloned] Vector3[] world = [];
     [NotCloned] float[] param = [];
-    [NotCloned] QuadBatch? batch;
-
 
     /// <summary>Number of points; growing keeps the old ones and adds points at the origin.</summary>
     public int PositionCount

@@ -217,16 +217,29 @@ public static class BikeRig
         oficina.PivoCamera = parts.CameraPivot;
         oficina.isMenu = false;
 
-        // the rider sits on the bike; the rider's rig and fall controller hang on it
-        var rider = RiderModel.Create(RiderLook.Default, Vector3.Zero, root.Transform, "Rider");
-        RiderPose.SeatOn(rider, parts);
-        foreach (var r in rider.Root.Entity.GetComponentsInChildren<MeshRenderer>(true)) r.Entity.Layer = RiderLayer;
-        rider.Root.Entity.Layer = RiderLayer;
-        rider.Root.Entity.AddComponent<BikesIK>();
-        rider.Root.Entity.AddComponent<VorneScripts.mlkcaido>();
-
         // the bike's own colliders never stop its rays
         foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.Entity.Layer = BikeLayer;
+
+        AddRider(root, parts, bike.rotationOffsetOffWheelie);
+        Hud.BikeControls.Attach(root, parts);
+    }
+
+    /// <summary>
+    /// The rider sits on the bike with its rig, animator, ragdoll and fall controller, every part
+    /// of it on the rider layer.
+    /// </summary>
+    static void AddRider(Entity root, BikeParts parts, float cruiseLean)
+    {
+        var rider = RiderModel.Create(RiderLook.Default, Vector3.Zero, root.Transform, "Rider");
+        RiderPose.SeatOn(rider, parts);
+        Rider.RiderRig.Build(rider, parts, cruiseLean);
+        SetLayer(rider.Root, RiderLayer);
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.Entity.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     static Entity Wheel(Entity root, string name, Vector3 localPos, float radius, PhysicsMaterial mat, Rigidbody carrier, BikeTuning t)
@@ -259,21 +272,11 @@ public static class BikeRig
     }
 
     /// <summary>
-    /// Offline riding before the match layer exists: the stored bike at the first spawn point and a
-    /// main camera that follows it.
+    /// The ride in a map scene: the HUD and the main camera with the rig of views, all following the
+    /// local bike (which the match layer spawns); a fixed-spot camera is offered by the ramps.
     /// </summary>
-    public static void AddOfflineRide(Scene scene)
-    {
-        var camera = new Entity("Main Camera") { Tag = "MainCamera" };
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.NearClip = 0.1f;
-        cam.FarClip = 700f;
-        camera.AddComponent<MotoCamera>();
-        camera.Transform.Position = new Vector3(-90f, 3f, -104f);
-        new Entity("Offline Spawner").AddComponent<OfflineBikeSpawner>();
-        new Entity("Keyboard Ride").AddComponent<Controls.KeyboardRide>();
-    }
+    public static void AddOfflineRide(Scene scene) =>
+        Hud.OfflineRide.Build(scene, [new Hud.OfflineRide.FixedCameraZone(new Vector3(48f, 2f, -44f), new Vector3(34f, 4f, 26f), 0f)]);
 }
 
 /// <summary>Keeps the visible fork slider where the physics slider is along the fork.</summary>
@@ -300,18 +303,5 @@ public sealed class ForkFollower : Behaviour
         var delta = slider.LocalPosition - sliderRest;
         float travel = Vector3.Dot(delta, slider.LocalRotation.Rotate(Vector3.UnitY));
         Transform.LocalPosition = rest + Vector3.UnitY * travel;
-    }
-}
-
-/// <summary>Spawns the stored bike at the first spawn point when the scene starts (offline only).</summary>
-public sealed class OfflineBikeSpawner : Behaviour
-{
-    public override void OnStart()
-    {
-        var spawn = Entity.FindWithTag("Spawner");
-        int index = Math.Clamp(PrefsStore.GetInt("selected", 0), 0, BikeRig.All.Length - 1);
-        var pos = spawn?.Transform.Position ?? new Vector3(0f, 0.05f, 0f);
-        var rot = spawn?.Transform.Rotation ?? Quaternion.Identity;
-        BikeRig.TemplateFor(BikeRig.All[index]).Instantiate(pos, rot);
     }
 }
