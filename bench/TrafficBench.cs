@@ -140,8 +140,10 @@ public static class TrafficBench
         PrefsStore.UseMemory();
         Runtime.Initialize();
         GameContent.Register();
+        PrefsStore.SetInt("Mode", 2);   // offline play
         Scenes.LoadNow(Grau.Game.Content.Maps.JogoCena.Name);
-        Runtime.Step(Dt);
+        // the map spawns the bike a few frames in
+        for (int i = 0; i < 30 && fisicaandamoto.Owner is null; i++) Runtime.Step(Dt);
         var bike = fisicaandamoto.Owner ?? throw new InvalidOperationException("the map spawned no bike");
 
         var police = CarRig.TemplateFor(CarRig.Police);
