@@ -250,7 +250,7 @@ public sealed class WheelCollider : Collider
         if (!grounded) { load = 0f; return; }
         var vrel = ContactVelocity(in b);
         // a spring from its relaxed point and a damper on the compression speed
-        float rate = -Vector3.Dot(vrel, up);
+        float rate = -Dot(vrel, up);
         float force = springForce + suspensionSpring.Damper * rate;
         if (compression > suspensionDistance) force += bumpForce;
         force = MathF.Max(0f, force);
@@ -307,7 +307,7 @@ public sealed class WheelCollider : Collider
         var vrel = ContactVelocity(in b);
 
         // slip against the curves, limited so one sub-step never overshoots
-        float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
+        float vLong = Dot(vrel, f), vLat = Dot(vrel, s);
         float perDenom = 1f / MathF.Max(MathF.Abs(vLong), 1f);
         lastForwardSlip = (spin * radius - vLong) * perDenom;
         lastSidewaysSlip = Atan(vLat * perDenom);
@@ -358,6 +358,13 @@ public sealed class WheelCollider : Collider
         y += (((8.05374449538e-2f * z - 1.38776856032e-1f) * z + 1.99777106478e-1f) * z - 3.33329491539e-1f) * z * x + x;
         return t < 0f ? -y : y;
     }
+
+    /// <summary>
+    /// A dot product in plain arithmetic: the processor's dot instruction is slow to deliver, and each
+    /// sub-step's tyre and spring wait on it. The same products summed in the same order: the same value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Dot(Vector3 a, Vector3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Brake(float stop)
