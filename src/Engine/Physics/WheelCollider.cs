@@ -300,8 +300,9 @@ public sealed class WheelCollider : Collider
     {
         float inertia = inertiaNow;
         float brake = brakeNow;
-        spin += (motorTorque - wheelDampingRate * spin) * spinPerTorque;
-        if (!grounded) { Brake(brakeStop); return; }
+        // the spin and the slips stay in registers through the sub-step and are stored once
+        float w = spin + (motorTorque - wheelDampingRate * spin) * spinPerTorque;
+        if (!grounded) { spin = Braked(w, brakeStop); return; }
 
         var f = hit.ForwardDir; var s = hit.SidewaysDir;
         var vrel = ContactVelocity(in b);
@@ -309,14 +310,16 @@ public sealed class WheelCollider : Collider
         // slip against the curves, limited so one sub-step never overshoots
         float vLong = Dot(vrel, f), vLat = Dot(vrel, s);
         float perDenom = 1f / MathF.Max(MathF.Abs(vLong), 1f);
-        lastForwardSlip = (spin * radius - vLong) * perDenom;
-        lastSidewaysSlip = Atan(vLat * perDenom);
+        float forwardSlip = (w * radius - vLong) * perDenom;
+        float sidewaysSlip = Atan(vLat * perDenom);
+        lastForwardSlip = forwardSlip;
+        lastSidewaysSlip = sidewaysSlip;
 
         float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
         float still = MathX.Clamp01(1f - speed * (1f / 1.5f));   // at walking pace the tyre grips like static friction
         float loadH = load * h;
-        float maxLong = MathF.Max(gripForward.Evaluate(lastForwardSlip), still * gripForward.Peak) * loadH;
-        float maxLat = MathF.Max(gripSideways.Evaluate(lastSidewaysSlip), still * gripSideways.Peak) * loadH;
+        float maxLong = MathF.Max(gripForward.Evaluate(forwardSlip), still * gripForward.Peak) * loadH;
+        float maxLat = MathF.Max(gripSideways.Evaluate(sidewaysSlip), still * gripSideways.Peak) * loadH;
 
         float jLat = MathX.Clamp(-vLat * massSide, -maxLat, maxLat);
         float jLong = 0f;
@@ -325,13 +328,13 @@ public sealed class WheelCollider : Collider
         {
             // a held wheel: the ground meets a wheel that does not turn, if the brake can keep it so
             float jLock = MathX.Clamp(-vLong * massForward, -maxLong, maxLong);
-            float hold = jLock * radius - inertia * spin;
-            if (MathF.Abs(hold) <= brake) { locked = true; jLong = jLock; spin = 0f; }
+            float hold = jLock * radius - inertia * w;
+            if (MathF.Abs(hold) <= brake) { locked = true; jLong = jLock; w = 0f; }
         }
         if (!locked)
         {
-            Brake(brakeStop);
-            jLong = MathX.Clamp(-(vLong - spin * radius) * massRolling, -maxLong, maxLong);
+            w = Braked(w, brakeStop);
+            jLong = MathX.Clamp(-(vLong - w * radius) * massRolling, -maxLong, maxLong);
         }
         // one grip shared between the two directions: past the ellipse, back onto it
         if (maxLong > 0f && maxLat > 0f)
@@ -341,7 +344,8 @@ public sealed class WheelCollider : Collider
             if (e2 > both * both) { float sc = both / MathF.Sqrt(e2); jLong *= sc; jLat *= sc; }
         }
         Push(ref b, f * jLong + s * jLat);
-        if (!locked) spin -= jLong * spinPerImpulse;
+        if (!locked) w -= jLong * spinPerImpulse;
+        spin = w;
     }
 
     /// <summary>
@@ -366,12 +370,12 @@ public sealed class WheelCollider : Collider
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Dot(Vector3 a, Vector3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
 
+    /// <summary>A spin after a brake that takes up to <paramref name="stop"/> off it, never past standstill.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Brake(float stop)
+    static float Braked(float spin, float stop)
     {
-        if (stop <= 0f) return;
-        if (MathF.Abs(spin) <= stop) spin = 0f;
-        else spin -= MathF.Sign(spin) * stop;
+        if (stop <= 0f) return spin;
+        return MathF.Abs(spin) <= stop ? 0f : spin - MathF.Sign(spin) * stop;
     }
 
     /// <summary>A wheel that pushes nothing (no body, or a kinematic one) still rolls with the ground.</summary>
