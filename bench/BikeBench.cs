@@ -35,8 +35,10 @@ public static class BikeBench
         PrefsStore.UseMemory();
         Runtime.Initialize();
         GameContent.Register();
+        // offline play: the match spawns the local bike within a few frames
+        PrefsStore.SetInt("Mode", 2);
         Scenes.LoadNow(Grau.Game.Content.Maps.JogoCena.Name);
-        Runtime.Step(1f / 60f);
+        for (int i = 0; i < 30 && fisicaandamoto.Owner is null; i++) Runtime.Step(1f / 60f);
         var bike = fisicaandamoto.Owner!;
         // time only the bike's own step: a stopwatch started before it and stopped right after
         var timer = new Entity("bench timer").AddComponent<Timer>();

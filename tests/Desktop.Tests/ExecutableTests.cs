@@ -22,7 +22,8 @@ public class ExecutableTests
             Assert.True(t > lastT);
             lastT = t;
             Assert.True(root.GetProperty("gt").GetDouble() <= t + 1e-6);
-            Assert.Equal("FirstScene", root.GetProperty("scene").GetString());
+            // the boot scene shows for two seconds, then the menu (scene 1) loads
+            Assert.Equal(t < 1.999 ? "BootScene" : "Menu", root.GetProperty("scene").GetString());
         }
         Assert.InRange(lastT, 1.9, 2.01);
         Assert.True(File.Exists(Path.Combine(dir, "log.txt")));

@@ -15,7 +15,7 @@ public class RideScenarioTests
         File.WriteAllText(input, script);
         var tele = Path.Combine(dir, "t.jsonl");
         var r = GameProcess.Run(["--headless", "--scene", "JogoCena", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
-            "--input", input, "--telemetry", tele, "--data-dir", dir, .. extra], TimeSpan.FromMinutes(4));
+            "--input", input, "--telemetry", tele, "--data-dir", dir, "--prefs-int", "Mode=2", .. extra], TimeSpan.FromMinutes(4));
         Assert.True(r.ExitCode == 0, r.Stderr);
         return File.ReadAllLines(tele).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }

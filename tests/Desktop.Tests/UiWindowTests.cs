@@ -53,7 +53,7 @@ public class UiWindowTests
         var file = Path.Combine(dir, "pointer.txt");
         File.WriteAllText(file, script);
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(["--seconds", "3", "--screenshot", shot, "--data-dir", dir, "--pointer", file], TimeSpan.FromMinutes(2),
+        var r = GameProcess.Run(["--scene", "FirstScene", "--seconds", "3", "--screenshot", shot, "--data-dir", dir, "--pointer", file], TimeSpan.FromMinutes(2),
             new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         var png = Png.Read(shot);

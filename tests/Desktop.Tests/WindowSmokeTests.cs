@@ -9,7 +9,7 @@ public class WindowSmokeTests
         Skip.If(x.Display is null, "no X display and no Xvfb on this machine");
         var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(["--seconds", "3", "--screenshot", shot, "--data-dir", dir], TimeSpan.FromMinutes(2),
+        var r = GameProcess.Run(["--scene", "FirstScene", "--seconds", "3", "--screenshot", shot, "--data-dir", dir], TimeSpan.FromMinutes(2),
             new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         var png = Png.Read(shot);

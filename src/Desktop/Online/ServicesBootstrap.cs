@@ -28,7 +28,29 @@ public static class ServicesBootstrap
     public static void Install(string dataDir, Uri? configuredBaseAddress = null, IReadOnlyCollection<string>? verifiedPlayers = null)
     {
         OnlineServices.BaseAddress = null;
+        verifiedPlayers ??= ReadVerifiedPlayers(Path.Combine(dataDir, SettingsFileName));
         OnlineServices.AddressResolver = () => ResolveAsync(dataDir, configuredBaseAddress, verifiedPlayers);
+    }
+
+    /// <summary>The settings of the services this copy starts: <c>{"verifiedPlayers": ["id", ...]}</c>.</summary>
+    public const string SettingsFileName = "services-settings.json";
+
+    sealed record ServicesSettings(List<string>? VerifiedPlayers);
+
+    /// <summary>The player ids the settings file lists as verified; none when it is absent or does not read.</summary>
+    public static IReadOnlyCollection<string> ReadVerifiedPlayers(string file)
+    {
+        try
+        {
+            if (!File.Exists(file) || new FileInfo(file).Length > 64 * 1024) return [];
+            var s = JsonSerializer.Deserialize<ServicesSettings>(File.ReadAllText(file), json);
+            return s?.VerifiedPlayers?.Where(id => !string.IsNullOrWhiteSpace(id)).Select(id => id.Trim()).ToArray() ?? [];
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The services' settings in {file} do not read: {e.Message}");
+            return [];
+        }
     }
 
     public static async Task<Uri> ResolveAsync(string dataDir, Uri? configuredBaseAddress, IReadOnlyCollection<string>? verifiedPlayers = null)

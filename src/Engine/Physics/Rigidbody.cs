@@ -28,7 +28,7 @@ public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
 /// (down to the next body) are its shapes. Velocities are in world axes, angular ones in rad/s.
 /// Forces and impulses are gathered and applied at the next physics step.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, IKinematicBody
 {
     float mass = 1f, drag, angularDrag = 0.05f, maxAngularVelocity = 50f, maxDepenetrationVelocity = float.PositiveInfinity;
     bool useGravity = true, isKinematic, detectCollisions = true;

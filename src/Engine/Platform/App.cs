@@ -125,6 +125,7 @@ public static class App
         Focused = true; Minimized = false;
         FocusChanged = null; MinimizedChanged = null; Quitting = null;
         targetFrameRate = -1;
+        Social.Reset();
     }
 
     /// <summary>Opens a link with the desktop's opener; arguments go as one argv entry, never through a shell.</summary>

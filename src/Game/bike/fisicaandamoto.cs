@@ -116,7 +116,8 @@ public sealed partial class fisicaandamoto : NetworkBehaviour
     public FirstPersonTouchLook? firstPersonTouchLook;
     public bool Derrapar;
     public float VelocidadeDerrapagem = 1f;
-    public NetVar<bool> verified = new();
+    /// <summary>Written by the host once the services confirm the owner's player id is verified; never by the owner.</summary>
+    public NetVar<bool> verified = new(false, NetWrite.Server);
     public PlayerPanel? playerPanel;
     public Quaternion? lastRotation;
     public bool lastLeft;
@@ -219,7 +220,6 @@ public sealed partial class fisicaandamoto : NetworkBehaviour
         if (IsOwner)
         {
             playerName.Value = new FixedString32(PrefsStore.GetString("playername", "Guest"));
-            verified.Value = Verified.IsVerified;
             fWheelColl = motoGeometry.fPhysicsWheel?.Entity.GetComponent<IsColliding>();
             rWheelColl = motoGeometry.rPhysicsWheel?.Entity.GetComponent<IsColliding>();
             Owner = this;

@@ -259,8 +259,8 @@ public static class BikeRig
     }
 
     /// <summary>
-    /// Offline riding before the match layer exists: the stored bike at the first spawn point and a
-    /// main camera that follows it.
+    /// A main camera that follows the local bike (the bike makes itself its target) and keyboard
+    /// riding until the control mapping takes over. The match layer spawns the bike.
     /// </summary>
     public static void AddOfflineRide(Scene scene)
     {
@@ -271,7 +271,6 @@ public static class BikeRig
         cam.FarClip = 700f;
         camera.AddComponent<MotoCamera>();
         camera.Transform.Position = new Vector3(-90f, 3f, -104f);
-        new Entity("Offline Spawner").AddComponent<OfflineBikeSpawner>();
         new Entity("Keyboard Ride").AddComponent<Controls.KeyboardRide>();
     }
 }
@@ -300,18 +299,5 @@ public sealed class ForkFollower : Behaviour
         var delta = slider.LocalPosition - sliderRest;
         float travel = Vector3.Dot(delta, slider.LocalRotation.Rotate(Vector3.UnitY));
         Transform.LocalPosition = rest + Vector3.UnitY * travel;
-    }
-}
-
-/// <summary>Spawns the stored bike at the first spawn point when the scene starts (offline only).</summary>
-public sealed class OfflineBikeSpawner : Behaviour
-{
-    public override void OnStart()
-    {
-        var spawn = Entity.FindWithTag("Spawner");
-        int index = Math.Clamp(PrefsStore.GetInt("selected", 0), 0, BikeRig.All.Length - 1);
-        var pos = spawn?.Transform.Position ?? new Vector3(0f, 0.05f, 0f);
-        var rot = spawn?.Transform.Rotation ?? Quaternion.Identity;
-        BikeRig.TemplateFor(BikeRig.All[index]).Instantiate(pos, rot);
     }
 }

@@ -201,14 +201,22 @@ internal sealed class LiteNetDriver : TransportDriver, INetEventListener
         var bytes = new ReadOnlySpan<byte>(d.RawData, d.Position, d.AvailableBytes);
         string? refusal = events.Approve(bytes, out var ticket);
         if (refusal is not null) { request.Reject(System.Text.Encoding.UTF8.GetBytes(refusal)); return; }
-        var peer = request.Accept();
-        peer.Tag = ticket;
+        // the connected event may come with a peer object that does not carry the tag set here
+        // (or inside Accept itself), so the ticket is kept by peer id
+        accepting = ticket;
+        NetPeer peer;
+        try { peer = request.Accept(); }
+        finally { accepting = null; }
+        tickets[peer.Id] = ticket;
     }
+
+    object? accepting;
+    readonly Dictionary<int, object?> tickets = new();
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         if (events is null) return;
-        if (isServer) events.Connected(peer.Id, peer.Tag);
+        if (isServer) events.Connected(peer.Id, tickets.Remove(peer.Id, out var t) ? t : accepting);
         else if (peer == server) events.Connected(0, null);
     }
 
@@ -216,7 +224,11 @@ internal sealed class LiteNetDriver : TransportDriver, INetEventListener
     {
         if (events is null) return;
         string reason = Reason(info);
-        if (isServer) events.Disconnected(peer.Id, reason);
+        if (isServer)
+        {
+            tickets.Remove(peer.Id);
+            events.Disconnected(peer.Id, reason);
+        }
         else
         {
             server = null;
