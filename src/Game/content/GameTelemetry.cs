@@ -23,6 +23,7 @@ public static class GameTelemetry
         Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
         Car("carGear", (w, c) => w.WriteNumberValue(c.CurrentGear));
         Car("carRpm", (w, c) => Telemetry.Number(w, c.EngineRPM, 0));
+        Ai.AiTelemetry.Register();
     }
 
     /// <summary>The first framework car in the scene, if any.</summary>

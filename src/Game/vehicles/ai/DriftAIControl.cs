@@ -73,21 +73,26 @@ public class DriftAIControl : PositioningAIControl
             float u = AheadRB!.Velocity.Length();
             v = MathF.Min(v, u + (v - u) * MathX.Clamp01(DistanceToAheadRB / ObstacleHitDistance));
         }
-        float t = SpeedRatio(MathF.Min(v, SpeedLimit));
-        if (MathF.Abs(a) > LookAngleSppedFactor && car.VelocityAngle < SlideAngle)
-        {
-            // into the bend: the hand brake does the slowing, never the pedal
-            HandBrake = t < -0.1f;
-            t = MathX.Clamp(t, 0f, 1f);
-        }
-        else
-        {
-            t = MathX.Clamp(t, -1f, 1f);
-            HandBrake = false;
-        }
-        Vertical = t;
+        Vertical = Pedals(a, car.VelocityAngle, SpeedRatio(MathF.Min(v, SpeedLimit)), LookAngleSppedFactor, out bool handBrake);
+        HandBrake = handBrake;
         Horizontal = SteerFromAngle(a);
         StuckRecovery(fullReverse: true);
+    }
+
+    /// <summary>
+    /// The pedal value from the speed ratio (target / speed − 1). Into a sharp bend (look angle past
+    /// <paramref name="lookAngleFactor"/>) while not yet sliding, the hand brake does the slowing when
+    /// the target lies more than a tenth below the speed, and the brake pedal stays up.
+    /// </summary>
+    public static float Pedals(float lookAngle, float velocityAngle, float speedRatio, float lookAngleFactor, out bool handBrake)
+    {
+        if (MathF.Abs(lookAngle) > lookAngleFactor && velocityAngle < SlideAngle)
+        {
+            handBrake = speedRatio < -0.1f;
+            return MathX.Clamp(speedRatio, 0f, 1f);
+        }
+        handBrake = false;
+        return MathX.Clamp(speedRatio, -1f, 1f);
     }
 
     void LookAhead()

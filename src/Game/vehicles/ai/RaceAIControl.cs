@@ -84,13 +84,7 @@ public class RaceAIControl : PositioningAIControl
         TurnPredictionPoint = path.GetRoutePoint(ProgressDistance + OffsetTurnPrediction + SpeedFactorToTurnPrediction * speed);
 
         float v = TargetSpeed(LookAngle(TurnPredictionPoint.Position, aboutWorldUp: false), SpeedLimit);
-        if (AheadRB.Exists())
-        {
-            float u = AheadRB!.Velocity.Length();
-            float b1 = u + (v - u) * MathX.Clamp01(Aggressiveness);
-            float b2 = b1 + (v - b1) * MathX.Clamp01((DistanceToAheadCollider - 2f) / ObstacleHitDistance);
-            v = MathF.Min(v, b2);
-        }
+        if (AheadRB.Exists()) v = FollowSpeed(v, AheadRB!.Velocity.Length(), DistanceToAheadCollider, Aggressiveness, ObstacleHitDistance);
         SetThrottle(MathF.Min(SpeedLimit, v));
 
         float left = TargetPoint.OvertakeZoneLeft, right = TargetPoint.OvertakeZoneRight;
@@ -104,8 +98,19 @@ public class RaceAIControl : PositioningAIControl
         StuckRecovery(fullReverse: false);
     }
 
-    /// <summary>Where to sit across the route, from what the rays saw last.</summary>
-    float DesiredOffset(float left, float right)
+    /// <summary>
+    /// The target speed behind a car seen ahead at speed u: blended toward u by the aggressiveness
+    /// at 2 m and closer, rising linearly with the distance to the car's own target at 2 m plus the ray's reach.
+    /// </summary>
+    public static float FollowSpeed(float target, float aheadSpeed, float distance, float aggressiveness, float hitDistance)
+    {
+        float near = aheadSpeed + (target - aheadSpeed) * MathX.Clamp01(aggressiveness);
+        float blend = near + (target - near) * MathX.Clamp01((distance - 2f) / hitDistance);
+        return MathF.Min(target, blend);
+    }
+
+    /// <summary>Where to sit across the route, from what the rays saw last (left and right: the overtaking room).</summary>
+    public float DesiredOffset(float left, float right)
     {
         bool fl = IsHit(MainHits[0]), fr = IsHit(MainHits[1]), centre = IsHit(MainHits[2]);
         if (fl && fr)
