@@ -61,7 +61,15 @@ public static class AiSettings
             ReverseTime = 1.5f,
             BetweenReverseTimeForReset = 6f,
         },
-        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.5f, ObstacleHitDistance = 15f },
+        // the rays reach two seconds ahead at the straights' limit, and look often enough to matter at that speed
+        RaceAIConfig = new RaceAIConfig
+        {
+            Aggressiveness = 0.5f,
+            ObstacleHitDistance = 40f,
+            ChangeHorizontalOffsetSpeed = 5f,
+            MainHitDellayTime = 0.2f,
+            AdditionalHitDellayTime = 0.3f,
+        },
     };
 
     public static DriftAIConfigAsset Drift => drift ??= new DriftAIConfigAsset
