@@ -80,12 +80,16 @@ public sealed class PoliceRecall : Behaviour
         lost = far ? lost + dt : 0f;
         bool still = Driver.InPursuit && Driver.Car.Exists() && Driver.Car!.CurrentSpeed < 1f;
         stuck = still ? stuck + dt : 0f;
-        if (car.Position.Y < FallenBelow || overturned > OverturnedSeconds || lost > LostSeconds || stuck > StuckSeconds)
-        {
-            overturned = lost = stuck = 0f;
-            recalls++;
-            Post!.ReposicionaPolicia();
-        }
+        string? why = car.Position.Y < FallenBelow ? "fell off the map"
+            : overturned > OverturnedSeconds ? "overturned"
+            : stuck > StuckSeconds ? "stuck"
+            : lost > LostSeconds ? "lost the bike"
+            : null;
+        if (why is null) return;
+        overturned = lost = stuck = 0f;
+        recalls++;
+        Log.Info($"{Driver.Name} {why}: back to {Post!.Name}");
+        Post.ReposicionaPolicia();
     }
 }
 

@@ -108,6 +108,7 @@ public static class AiTraffic
     /// <summary>One police car per post, each with its post object and recall wiring beside it (not under it).</summary>
     public static List<PursuitAIControl> AddPolice(IReadOnlyList<PolicePost> posts)
     {
+        Siren.EnsureListener();
         var drivers = new List<PursuitAIControl>(posts.Count);
         var group = new Entity("Police Posts");
         for (int i = 0; i < posts.Count; i++)

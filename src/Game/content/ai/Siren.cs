@@ -31,6 +31,18 @@ public static class Siren
         }
     }
 
+    /// <summary>
+    /// Sirens are heard from the main camera: it gets a listener when the scene has none, so the
+    /// chase is not silent on maps whose camera was made without one.
+    /// </summary>
+    public static void EnsureListener()
+    {
+        if (Entity.FindObjectOfType<AudioListener>(includeInactive: true) is not null) return;
+        var camera = Entity.FindWithTag("MainCamera");
+        if (camera is null) Log.Warning("No main camera to hear the sirens from");
+        else camera.AddComponent<AudioListener>();
+    }
+
     /// <summary>The siren object of a police car: a looping spatial sound and the bar's flasher, hidden until a chase.</summary>
     public static Entity Build(Transform car, MeshRenderer red, MeshRenderer blue)
     {

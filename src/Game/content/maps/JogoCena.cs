@@ -58,8 +58,8 @@ public static class JogoCena
         light.Shadows = LightShadows.Soft;
         sun.Transform.Rotation = Q.Euler(48f, -40f, 0f);
 
-        Ai.AiTraffic.JogoCena();
         Levels.MatchKit.Add(scene, new Vector3(-90f, 3f, -104f));
+        Ai.AiTraffic.JogoCena();
         StaticBatcher.Combine(scene);
     }
 

@@ -59,8 +59,8 @@ public static class Cidade
         light.Shadows = LightShadows.Soft;
         sun.Transform.Rotation = Q.Euler(42f, 28f, 0f);
 
-        Ai.AiTraffic.Cidade();
         MatchKit.Add(scene, new Vector3(-76f, 4f, -80f));
+        Ai.AiTraffic.Cidade();
         StaticBatcher.Combine(scene);
     }
 

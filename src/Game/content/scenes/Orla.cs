@@ -76,8 +76,8 @@ public static class Orla
         light.Shadows = LightShadows.Soft;
         sun.Transform.Rotation = Q.Euler(38f, -150f, 0f);
 
-        Ai.AiTraffic.Orla();
         MatchKit.Add(scene, new Vector3(-130f, 4f, Shore + 20f));
+        Ai.AiTraffic.Orla();
         StaticBatcher.Combine(scene);
     }
 
