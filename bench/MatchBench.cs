@@ -3,21 +3,46 @@ using System.Numerics;
 using Grau.Engine;
 using Grau.Game.Content;
 using Grau.Game.Content.Ai;
+using Grau.Game.Content.Levels;
 using Tramb;
 using VelkScripts;
 
 namespace Grau.Bench;
 
 /// <summary>
-/// An offline match on the plaza: the local bike ridden by a fixed pattern, six police cars chasing
-/// it with their sirens and four race cars lapping the outer loop. It prints the median cost of a
-/// physics step, how many game seconds run per wall second headless on one thread, and the bytes
-/// allocated per frame.
+/// Offline matches stepped headless. <see cref="Match"/>: the city map with the local bike, two
+/// other riders' bikes with their name plates, the chat box and the player list. <see cref="Traffic"/>:
+/// the plaza with the local bike ridden by a fixed pattern, six police cars chasing it with their
+/// sirens and four race cars lapping the outer loop; it prints the median cost of a physics step,
+/// how many game seconds run per wall second on one thread, and the bytes allocated per frame.
 /// </summary>
 [BenchmarkSource(30)]
 public static class MatchBench
 {
-    public static Benchmark Match => new("match", ["match-step-ms", "match-realtime-factor", "alloc-bytes-per-frame-match"], Run);
+    public static Benchmark Match => new("match", ["match-frame-ms", "match-alloc-bytes-per-frame"], Run);
+
+    static IEnumerable<(string, double)> Run()
+    {
+        Log.ClearSinks();
+        PrefsStore.UseMemory();
+        Runtime.Initialize();
+        GameContent.Register();
+        PrefsStore.SetInt("Mode", 2);
+        Scenes.LoadNow(Cidade.Name);
+        for (int i = 0; i < 30 && fisicaandamoto.Owner is null; i++) Runtime.Step(1f / 60f);
+        var at = fisicaandamoto.Owner!.Transform.Position;
+        for (int k = 1; k <= 2; k++)
+        {
+            var e = OnlineBikes.TemplateFor(BikeRig.All[k]).Instantiate(at + new Vector3(0f, 0f, 6f * k), Quaternion.Identity);
+            e.GetComponent<NetworkObject>()!.SetOwnedLocally(false);
+            e.GetComponent<fisicaandamoto>()!.playerName.SetInitial(new FixedString32("Rival " + k));
+        }
+        yield return ("match-frame-ms", Benchmarks.FrameMs(300, 1200));
+        yield return ("match-alloc-bytes-per-frame", Benchmarks.AllocPerFrame(300, 1200));
+        Runtime.Shutdown();
+    }
+
+    public static Benchmark Traffic => new("match-traffic", ["match-step-ms", "match-realtime-factor", "match-traffic-alloc-bytes-per-frame"], RunTraffic);
 
     /// <summary>Times every physics step from the first callback in it to the routines that wait for its end.</summary>
     [ExecutionOrder(int.MinValue)]
@@ -47,7 +72,7 @@ public static class MatchBench
         new(new Vector3(-114f, 0.02f, -60f), 180f),
     ];
 
-    static IEnumerable<(string, double)> Run()
+    static IEnumerable<(string, double)> RunTraffic()
     {
         Log.ClearSinks();
         PrefsStore.UseMemory();
@@ -99,7 +124,7 @@ public static class MatchBench
         long before = GC.GetAllocatedBytesForCurrentThread();
         const int allocFrames = 1200;
         for (int i = 0; i < allocFrames; i++) Frame();
-        yield return ("alloc-bytes-per-frame-match", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocFrames);
+        yield return ("match-traffic-alloc-bytes-per-frame", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocFrames);
         Runtime.Shutdown();
     }
 }

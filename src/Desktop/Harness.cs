@@ -17,7 +17,7 @@ public interface IHarnessPlugin
 public static class Harness
 {
     /// <summary>The plugins the executable knows; later parts of the harness add theirs here.</summary>
-    public static readonly List<IHarnessPlugin> Plugins = [new AxisScriptPlugin(), new Online.OnlinePlugin()];
+    public static readonly List<IHarnessPlugin> Plugins = [new AxisScriptPlugin(), new GetUpCommand(), new SpawnPlugin(), new Online.OnlinePlugin()];
 
     internal static void RegisterOptions()
     {

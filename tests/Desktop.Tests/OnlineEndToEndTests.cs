@@ -132,10 +132,10 @@ public class OnlineEndToEndTests
     }
 
     [Fact]
-    public void A_copy_pointed_at_standalone_services_signs_in_there()
+    public async Task A_copy_pointed_at_standalone_services_signs_in_there()
     {
         var dir = GameProcess.TempDir();
-        var services = Task.Run(() => Grau.Services.ServicesHost.StartAsync(new Grau.Services.ServicesOptions { DatabasePath = Path.Combine(dir, "s.db") })).GetAwaiter().GetResult();
+        var services = await Grau.Services.ServicesHost.StartAsync(new Grau.Services.ServicesOptions { DatabasePath = Path.Combine(dir, "s.db") });
         try
         {
             var r = GameProcess.Run(["--headless", "--realtime", "--seconds", "4", "--scene", "Menu", "--data-dir", dir, "--services", services.BaseAddress.AbsoluteUri], TimeSpan.FromMinutes(1));
@@ -145,7 +145,7 @@ public class OnlineEndToEndTests
             Assert.Contains("Login anônimo com Orrin feito com sucesso.", log);
             Assert.False(File.Exists(Path.Combine(dir, "services.json")), "the copy started services of its own");
         }
-        finally { Task.Run(() => services.StopAsync()).GetAwaiter().GetResult(); }
+        finally { await services.StopAsync(); }
     }
 
     [Theory]

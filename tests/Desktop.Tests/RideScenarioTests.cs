@@ -8,7 +8,7 @@ public class RideScenarioTests
 {
     static readonly string[] BikeFields = ["x", "y", "z", "speed", "gear", "gearRatio", "isOnWheelie", "wheelieAngle", "isAirborne", "stuntMode", "pitch", "roll"];
 
-    static List<JsonElement> Run(string script, double seconds, params string[] extra)
+    internal static List<JsonElement> Run(string script, double seconds, params string[] extra)
     {
         var dir = GameProcess.TempDir();
         var input = Path.Combine(dir, "axes.txt");
@@ -17,7 +17,11 @@ public class RideScenarioTests
         var r = GameProcess.Run(["--headless", "--scene", "JogoCena", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
             "--input", input, "--telemetry", tele, "--data-dir", dir, "--prefs-int", "Mode=2", .. extra], TimeSpan.FromMinutes(4));
         Assert.True(r.ExitCode == 0, r.Stderr);
-        return File.ReadAllLines(tele).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var lines = File.ReadAllLines(tele).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        // the offline match spawns the bike a few frames after the map loads: the ride starts there
+        int first = lines.FindIndex(l => l.GetProperty("speed").ValueKind == JsonValueKind.Number);
+        Assert.InRange(first, 0, 2);
+        return lines.Skip(first).ToList();
     }
 
     [Fact]

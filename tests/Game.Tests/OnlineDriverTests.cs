@@ -87,6 +87,17 @@ public class OnlineDriverTests
         Assert.Contains("\nError message: ", PrefsStore.GetString("error"));
     }
 
+    [Fact]
+    public void A_room_the_lobby_service_refuses_ends_like_a_relay_failure()
+    {
+        // the service takes names of at most 64 characters
+        using var f = Start(() => { Mode(0); PrefsStore.SetString("LobbyName", new string('x', 70)); });
+        Assert.True(f.StepUntil(() => f.Loads.Contains("Menu")), f.Log);
+        Assert.StartsWith("Não foi possivel estabelecer uma conexão com o servidor", PrefsStore.GetString("error"));
+        Assert.Null(OrrinRelay.Lobby);
+        Assert.Empty(f.Run(() => LobbyService.Instance.QueryLobbiesAsync()).Results);
+    }
+
     // ---------------- joins ----------------
 
     /// <summary>Player "a" hosts a room; the test then signs in as "b", the joiner.</summary>
@@ -132,12 +143,25 @@ public class OnlineDriverTests
         Assert.DoesNotContain("joining relay server", f.Log);
     }
 
-    [Fact]
-    public void Join_by_code_into_a_room_of_another_version_stores_the_version_text()
+    [Theory]
+    [InlineData("1.2")]
+    [InlineData(null)]
+    public void Join_by_code_into_a_room_of_another_or_no_version_stores_the_version_text(string? version)
     {
         using var f = new OnlineFixture(services: true);
         App.Version = "1.2.0";
-        var lobby = HostedBy(f, version: "1.2");
+        var lobby = HostedBy(f, version: version ?? "");
+        if (version is null)
+        {
+            // a room that publishes no version at all
+            f.SignInAs("a");
+            f.Run(() => LobbyService.Instance.DeleteLobbyAsync(lobby.Id));
+            lobby = f.Run(() => LobbyService.Instance.CreateLobbyAsync("Sala", 4, new CreateLobbyOptions
+            {
+                Data = new() { ["START_KEY"] = new(DataObject.VisibilityOptions.Member, "ABCDEF") },
+            }));
+            f.SignInAs("b");
+        }
         PrefsStore.SetInt("Mode", 3);
         PrefsStore.SetString("ID", lobby.LobbyCode);
         Scenes.LoadAdHoc("Match", s => MatchStage.Build(s));

@@ -87,6 +87,8 @@ public class OnlineSocialTests
     {
         using var f = Match();
         Assert.True(f.StepUntil(() => fisicaandamoto.Owner is not null));
+        // a camera that stays put, so the facing can be checked against where it is
+        Camera.Main!.GetComponent<MotoCamera>()!.Enabled = false;
         var a = Remote(new Vector3(30f, 0.05f, 20f), "Ana");
         var b = Remote(new Vector3(-30f, 0.05f, 20f), "Bia", verified: true);
         f.Step(3);

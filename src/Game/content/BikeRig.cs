@@ -217,16 +217,28 @@ public static class BikeRig
         oficina.PivoCamera = parts.CameraPivot;
         oficina.isMenu = false;
 
-        // the rider sits on the bike; the rider's rig and fall controller hang on it
-        var rider = RiderModel.Create(RiderLook.Default, Vector3.Zero, root.Transform, "Rider");
-        RiderPose.SeatOn(rider, parts);
-        foreach (var r in rider.Root.Entity.GetComponentsInChildren<MeshRenderer>(true)) r.Entity.Layer = RiderLayer;
-        rider.Root.Entity.Layer = RiderLayer;
-        rider.Root.Entity.AddComponent<BikesIK>();
-        rider.Root.Entity.AddComponent<VorneScripts.mlkcaido>();
-
         // the bike's own colliders never stop its rays
         foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.Entity.Layer = BikeLayer;
+
+        AddRider(root, parts, bike.rotationOffsetOffWheelie);
+    }
+
+    /// <summary>
+    /// The rider sits on the bike with its rig, animator, ragdoll and fall controller, every part
+    /// of it on the rider layer.
+    /// </summary>
+    static void AddRider(Entity root, BikeParts parts, float cruiseLean)
+    {
+        var rider = RiderModel.Create(RiderLook.Default, Vector3.Zero, root.Transform, "Rider");
+        RiderPose.SeatOn(rider, parts);
+        Rider.RiderRig.Build(rider, parts, cruiseLean);
+        SetLayer(rider.Root, RiderLayer);
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.Entity.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     static Entity Wheel(Entity root, string name, Vector3 localPos, float radius, PhysicsMaterial mat, Rigidbody carrier, BikeTuning t)

@@ -8,7 +8,7 @@ public static class GameContent
     /// <summary>
     /// Scene names in build order: the boot scene, the menu (it signs in at launch), the three maps
     /// a room can be hosted on (the plaza is also the offline map and the menu's "Praça" at
-    /// index 4), the menu again under its second name, the demo scene and the car test map.
+    /// index 4), the menu again under its second name, the demo scene and the car test scene.
     /// </summary>
     public static readonly SceneDef[] BuildList =
     [
@@ -30,9 +30,9 @@ public static class GameContent
         Layers.SetName(14, "AIDetection");
         // the bike's own rays skip ignore-raycast, bike, rider and the cars' detection triggers
         Physics.DefaultRaycastLayers = ~Layers.Mask(Layers.IgnoreRaycast, 8, 9, 14);
-        Vehicles.VehicleContent.Register();
         SceneSelector.ListedScenes.Clear();
         SceneSelector.ListedScenes.AddRange(MapList.Indices);
+        Vehicles.VehicleContent.Register();
         GameTelemetry.Register();
         OnlineTelemetry.Register();
     }

@@ -20,6 +20,8 @@ public static class GameTelemetry
         Bike("stuntMode", (w, b) => w.WriteBooleanValue(b.stuntMode));
         Bike("pitch", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.X));
         Bike("roll", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.Z));
+        // the local rider lies in ragdoll
+        Bike("ragdoll", (w, b) => w.WriteBooleanValue(b.rc.Exists() && b.rc!.IsRagdollActive));
         Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
         Car("carGear", (w, c) => w.WriteNumberValue(c.CurrentGear));
         Car("carRpm", (w, c) => Telemetry.Number(w, c.EngineRPM, 0));

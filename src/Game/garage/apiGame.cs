@@ -41,8 +41,6 @@ public sealed class apiGame : Behaviour
     /// <summary>How long a request may take (tests shorten it).</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    static bool Ok(string? status) => status == "ok";
-
     /// <summary>The endpoint address, resolving the online services when nothing is set.</summary>
     IEnumerator Endpoint(Action<string?> found)
     {
@@ -51,6 +49,7 @@ public sealed class apiGame : Behaviour
         {
             var init = OnlineServices.InitializeAsync();
             while (!init.IsCompleted) yield return null;
+            if (init.IsFaulted) Log.Warning("The ranking service is out of reach: " + init.Exception!.InnerException?.Message);
         }
         found(OnlineServices.RankingAddress?.AbsoluteUri);
     }
@@ -64,27 +63,44 @@ public sealed class apiGame : Behaviour
 
     static string Stored(string key) => PrefsStore.GetString(key, "");
 
-    /// <summary>Reads the player's points from the service into "points".</summary>
-    public IEnumerator GetPoints(Action<bool> callback)
+    /// <summary>
+    /// One request: finds the endpoint, sends, waits. A connection error or an HTTP error status
+    /// is logged after <paramref name="failure"/> and reported false; a finished transfer goes to
+    /// <paramref name="answered"/>, which reports.
+    /// </summary>
+    IEnumerator Exchange(string failure, Func<string, WebRequest> make, Action<bool> callback, Action<WebRequest> answered)
     {
         string? url = null;
         yield return Endpoint(u => url = u);
-        if (url is null) { Log.Error("Erro GetPoints: the ranking service has no address"); callback(false); yield break; }
-        using var req = WebRequest.Get(url + "?getPoints=1&code=" + Uri.EscapeDataString(Stored("code")) + "&nick=" + Uri.EscapeDataString(Stored("nick")));
+        if (url is null) { Log.Error(failure + "the ranking service has no address"); callback(false); yield break; }
+        using var req = make(url);
         yield return Transfer(req);
         if (req.Result != WebRequest.Outcome.Success)
         {
-            Log.Error("Erro GetPoints: " + req.Error);
+            Log.Error(failure + req.Error);
             callback(false);
             yield break;
         }
-        PlayerResponse? reply;
-        try { reply = JsonRecord.FromJson<PlayerResponse>(req.Text); }
-        catch (JsonException e) { Log.Warning("Não conseguiu parsear JSON: " + e.Message); callback(false); yield break; }
-        if (reply is null || !Ok(reply.status) || reply.points is not int points) { callback(false); yield break; }
-        PrefsStore.SetInt("points", points);
-        callback(true);
+        answered(req);
     }
+
+    /// <summary>A player reply, or null (with a warning) when the body does not read.</summary>
+    static PlayerResponse? ReadPlayer(string body)
+    {
+        try { return JsonRecord.FromJson<PlayerResponse>(body); }
+        catch (JsonException e) { Log.Warning("Não conseguiu parsear JSON: " + e.Message); return null; }
+    }
+
+    /// <summary>Reads the player's points from the service into "points".</summary>
+    public IEnumerator GetPoints(Action<bool> callback) => Exchange("Erro GetPoints: ",
+        url => WebRequest.Get(url + "?getPoints=1&code=" + Uri.EscapeDataString(Stored("code")) + "&nick=" + Uri.EscapeDataString(Stored("nick"))),
+        callback, req =>
+        {
+            // a reply without points is not zero points
+            if (ReadPlayer(req.Text) is not { status: "ok", points: int points }) { callback(false); return; }
+            PrefsStore.SetInt("points", points);
+            callback(true);
+        });
 
     /// <summary>Uploads the player's running total; on success "points" becomes it.</summary>
     public IEnumerator UpdatePoints(int points, Action<bool> callback)
@@ -95,78 +111,49 @@ public sealed class apiGame : Behaviour
             callback(false);
             yield break;
         }
-        string? url = null;
-        yield return Endpoint(u => url = u);
-        if (url is null) { Log.Error("Erro UpdatePoints: the ranking service has no address"); callback(false); yield break; }
-        using var req = WebRequest.PostForm(url,
-        [
-            new("updatePoints", "1"),
-            new("code", Stored("code")),
-            new("nick", Stored("nick")),
-            new("points", points.ToString(CultureInfo.InvariantCulture)),
-        ]);
-        yield return Transfer(req);
-        if (req.Result != WebRequest.Outcome.Success)
-        {
-            Log.Error("Erro UpdatePoints: " + req.Error);
-            callback(false);
-            yield break;
-        }
-        PlayerResponse? reply = null;
-        try { reply = JsonRecord.FromJson<PlayerResponse>(req.Text); }
-        catch (JsonException e) { Log.Warning("Não conseguiu parsear JSON: " + e.Message); }
-        if (reply is null || !Ok(reply.status)) { callback(false); yield break; }
-        PrefsStore.SetInt("points", points);
-        callback(true);
+        yield return Exchange("Erro UpdatePoints: ", url => WebRequest.PostForm(url,
+            [
+                new("updatePoints", "1"),
+                new("code", Stored("code")),
+                new("nick", Stored("nick")),
+                new("points", points.ToString(CultureInfo.InvariantCulture)),
+            ]),
+            callback, req =>
+            {
+                if (ReadPlayer(req.Text) is not { status: "ok" }) { callback(false); return; }
+                PrefsStore.SetInt("points", points);
+                callback(true);
+            });
     }
 
     /// <summary>Registers a nickname; the service's code and the nickname are stored on success.</summary>
-    public IEnumerator InsertPlayer(string nick, Action<bool> callback)
-    {
-        string? url = null;
-        yield return Endpoint(u => url = u);
-        if (url is null) { Log.Error("Erro InsertPlayer: the ranking service has no address"); callback(false); yield break; }
-        using var req = WebRequest.PostForm(url, [new("nick", nick ?? ""), new("insertPlayer", "1")]);
-        yield return Transfer(req);
-        if (req.Result != WebRequest.Outcome.Success)
+    public IEnumerator InsertPlayer(string nick, Action<bool> callback) => Exchange("Erro InsertPlayer: ",
+        url => WebRequest.PostForm(url, [new("nick", nick ?? ""), new("insertPlayer", "1")]),
+        callback, req =>
         {
-            Log.Error("Erro InsertPlayer: " + req.Error);
-            callback(false);
-            yield break;
-        }
-        PlayerResponse? reply;
-        try { reply = JsonRecord.FromJson<PlayerResponse>(req.Text); }
-        catch (JsonException e) { Log.Warning("Não conseguiu parsear JSON: " + e.Message); callback(false); yield break; }
-        if (reply is null || !Ok(reply.status) || string.IsNullOrEmpty(reply.code)) { callback(false); yield break; }
-        PrefsStore.SetString("code", reply.code);
-        PrefsStore.SetString("nick", nick ?? "");
-        callback(true);
-    }
+            if (ReadPlayer(req.Text) is not { status: "ok", code: { Length: > 0 } code }) { callback(false); return; }
+            PrefsStore.SetString("code", code);
+            PrefsStore.SetString("nick", nick ?? "");
+            callback(true);
+        });
 
     /// <summary>Reads the top 50 into <see cref="rank"/>.</summary>
-    public IEnumerator VerRank(Action<bool> callback)
-    {
-        string? url = null;
-        yield return Endpoint(u => url = u);
-        if (url is null) { Log.Error("Erro ao buscar o rank: the ranking service has no address"); callback(false); yield break; }
-        string address = url + "?verTop50=1";
-        Log.Info("url:" + address);
-        using var req = WebRequest.Get(address);
-        yield return Transfer(req);
-        if (req.Result != WebRequest.Outcome.Success)
+    public IEnumerator VerRank(Action<bool> callback) => Exchange("Erro ao buscar o rank: ",
+        url =>
         {
-            Log.Error("Erro ao buscar o rank: " + req.Error);
-            callback(false);
-            yield break;
-        }
-        Log.Info("rank:" + req.Text);
-        RankResponse? reply;
-        try { reply = JsonRecord.FromJson<RankResponse>(req.Text); }
-        catch (JsonException e) { Log.Error("Erro ao processar JSON do rank: " + e.Message); callback(false); yield break; }
-        if (reply is null || !Ok(reply.status)) { callback(false); yield break; }
-        rank = reply;
-        callback(true);
-    }
+            Log.Info("url:" + url + "?verTop50=1");
+            return WebRequest.Get(url + "?verTop50=1");
+        },
+        callback, req =>
+        {
+            Log.Info("rank:" + req.Text);
+            RankResponse? reply;
+            try { reply = JsonRecord.FromJson<RankResponse>(req.Text); }
+            catch (JsonException e) { Log.Error("Erro ao processar JSON do rank: " + e.Message); callback(false); return; }
+            if (reply is not { status: "ok" }) { callback(false); return; }
+            rank = reply;
+            callback(true);
+        });
 
     public void MeusPontos() => StartRoutine(GetPoints(ok =>
     {

@@ -306,6 +306,9 @@ public sealed class OrrinRelay : NetworkBehaviour
         }
     }
 
+    // the watchdog waits this between its checks, every frame: one shared wait, no garbage
+    static readonly WaitSeconds betweenChecks = new(0.001f);
+
     /// <summary>After 30 s of game time, ends the room once the app has stayed in the background for 30 s.</summary>
     public IEnumerator Checker()
     {
@@ -322,7 +325,7 @@ public sealed class OrrinRelay : NetworkBehaviour
                     HostLeaveStep();
                 }
             }
-            yield return new WaitSeconds(0.001f);
+            yield return betweenChecks;
         }
     }
 

@@ -7,9 +7,7 @@ public static class BootScene
 
     public static void Build(Scene scene)
     {
-        scene.Render.SkyColor = new Color(0.04f, 0.05f, 0.08f);
-        scene.Render.HorizonColor = new Color(0.1f, 0.1f, 0.14f);
-        scene.Render.Fog = false;
+        Scenery.Sky(scene, new Color(0.04f, 0.05f, 0.08f), new Color(0.1f, 0.1f, 0.14f), scene.Render.AmbientColor);
         var camera = new Entity("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
 

@@ -30,12 +30,7 @@ public static class Cidade
 
     public static void Build(Scene scene)
     {
-        scene.Render.SkyColor = new Color(0.32f, 0.52f, 0.86f);
-        scene.Render.HorizonColor = new Color(0.86f, 0.84f, 0.8f);
-        scene.Render.AmbientColor = new Color(0.4f, 0.41f, 0.46f);
-        scene.Render.FogColor = new Color(0.82f, 0.82f, 0.84f);
-        scene.Render.FogStart = 80f;
-        scene.Render.FogEnd = 420f;
+        Scenery.Sky(scene, new Color(0.32f, 0.52f, 0.86f), new Color(0.86f, 0.84f, 0.8f), new Color(0.4f, 0.41f, 0.46f), new Color(0.82f, 0.82f, 0.84f), 80f, 420f);
 
         var kit = new MapKit("Cidade");
         // one slab for the whole town, top at y = 0; the streets are drawn on it
@@ -51,13 +46,7 @@ public static class Cidade
         SpawnPoints();
         kit.Finish();
 
-        var sun = new Entity("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.94f, 0.84f);
-        light.Intensity = 1.1f;
-        light.Shadows = LightShadows.Soft;
-        sun.Transform.Rotation = Q.Euler(42f, 28f, 0f);
+        Scenery.Sun(new Color(1f, 0.94f, 0.84f), 1.1f, 42f, 28f);
 
         MatchKit.Add(scene, new Vector3(-76f, 4f, -80f));
         Ai.AiTraffic.Cidade();

@@ -73,18 +73,8 @@ public static class MenuScene
 
     static void Showroom(Scene scene)
     {
-        scene.Render.SkyColor = new Color(0.1f, 0.12f, 0.18f);
-        scene.Render.HorizonColor = new Color(0.3f, 0.26f, 0.24f);
-        scene.Render.AmbientColor = new Color(0.42f, 0.42f, 0.46f);
-        scene.Render.Fog = false;
-
-        var sun = new Entity("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.93f, 0.84f);
-        light.Intensity = 1.15f;
-        light.Shadows = LightShadows.Soft;
-        sun.Transform.Rotation = Q.Euler(52f, -30f, 0f);
+        Scenery.Sky(scene, new Color(0.1f, 0.12f, 0.18f), new Color(0.3f, 0.26f, 0.24f), new Color(0.42f, 0.42f, 0.46f));
+        Scenery.Sun(new Color(1f, 0.93f, 0.84f), 1.15f, 52f, -30f);
         var warm = new Entity("Warm Light");
         var wl = warm.AddComponent<Light>();
         wl.Type = LightType.Point;

@@ -32,12 +32,7 @@ public static class Orla
 
     public static void Build(Scene scene)
     {
-        scene.Render.SkyColor = new Color(0.3f, 0.6f, 0.94f);
-        scene.Render.HorizonColor = new Color(0.84f, 0.9f, 0.96f);
-        scene.Render.AmbientColor = new Color(0.42f, 0.44f, 0.5f);
-        scene.Render.FogColor = new Color(0.82f, 0.88f, 0.95f);
-        scene.Render.FogStart = 120f;
-        scene.Render.FogEnd = 600f;
+        Scenery.Sky(scene, new Color(0.3f, 0.6f, 0.94f), new Color(0.84f, 0.9f, 0.96f), new Color(0.42f, 0.44f, 0.5f), new Color(0.82f, 0.88f, 0.95f), 120f, 600f);
 
         var kit = new MapKit("Orla");
         float width = HalfLength * 2f;
@@ -68,13 +63,7 @@ public static class Orla
         SpawnPoints();
         kit.Finish();
 
-        var sun = new Entity("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.92f, 0.8f);
-        light.Intensity = 1.15f;
-        light.Shadows = LightShadows.Soft;
-        sun.Transform.Rotation = Q.Euler(38f, -150f, 0f);
+        Scenery.Sun(new Color(1f, 0.92f, 0.8f), 1.15f, 38f, -150f);
 
         MatchKit.Add(scene, new Vector3(-130f, 4f, Shore + 20f));
         Ai.AiTraffic.Orla();
