@@ -31,38 +31,18 @@ public sealed class PointerScript : IHarnessPlugin
     public void Configure(Options options)
     {
         steps.Clear();
+        steps.AddRange(ScriptFile.Load(options, Option, Parse, s => s.Time));
         next = 0;
-        foreach (var (name, value) in options.Extra)
-        {
-            if (name != Option) continue;
-            string text;
-            try { text = File.ReadAllText(value); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new OptionsException($"{Option} {value}: {e.Message}");
-            }
-            steps.AddRange(Parse(text, value));
-        }
-        // a stable sort keeps the file's order for equal times
-        var ordered = steps.Select((s, i) => (s, i)).OrderBy(p => p.s.Time).ThenBy(p => p.i).Select(p => p.s).ToList();
-        steps.Clear();
-        steps.AddRange(ordered);
     }
 
     /// <summary>Reads a script; a bad line throws <see cref="OptionsException"/> naming the file and line.</summary>
     public static List<Step> Parse(string text, string source)
     {
         var list = new List<Step>();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        foreach (var (n, parts, line) in ScriptFile.Lines(text))
         {
-            var line = lines[n];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
-            string where = $"{Option} {source}:{n + 1}";
-            if (parts.Length != 4) throw new OptionsException($"{where}: expected 'time down|move|up x y', got '{line.Trim()}'");
+            string where = $"{Option} {source}:{n}";
+            if (parts.Length != 4) throw new OptionsException($"{where}: expected 'time down|move|up x y', got '{line}'");
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
                 throw new OptionsException($"{where}: '{parts[0]}' is not a time in seconds");
             Kind kind = parts[1].ToLowerInvariant() switch

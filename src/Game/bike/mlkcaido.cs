@@ -204,10 +204,10 @@ public sealed class mlkcaido : NetworkBehaviour
     {
         var rigs = Entity.FindObjectOfType<CameraController>(true);
         if (rigs is null || rigs.cameras.Count == 0 || !rigs.cameras[0].Exists()) return;
-        var freeLook = rigs.cameras[0].GetComponentInChildren<IFreeLookTargets>(true);
+        var freeLook = rigs.cameras[0].GetComponentInChildren<FreeLookCamera>(true);
         if (freeLook is null) return;
         freeLook.Follow = target;
         freeLook.LookAt = target;
-        freeLook.SetOrbitLookAt(1, target);
+        freeLook.Rig(FreeLookCamera.MiddleRigIndex).LookAt = target;
     }
 }

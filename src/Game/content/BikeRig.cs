@@ -221,6 +221,7 @@ public static class BikeRig
         foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.Entity.Layer = BikeLayer;
 
         AddRider(root, parts, bike.rotationOffsetOffWheelie);
+        Hud.BikeControls.Attach(root, parts);
     }
 
     /// <summary>
@@ -271,20 +272,11 @@ public static class BikeRig
     }
 
     /// <summary>
-    /// A main camera that follows the local bike (the bike makes itself its target) and keyboard
-    /// riding until the control mapping takes over. The match layer spawns the bike.
+    /// The ride in a map scene: the HUD and the main camera with the rig of views, all following the
+    /// local bike (which the match layer spawns); a fixed-spot camera is offered by the ramps.
     /// </summary>
-    public static void AddOfflineRide(Scene scene)
-    {
-        var camera = new Entity("Main Camera") { Tag = "MainCamera" };
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.NearClip = 0.1f;
-        cam.FarClip = 700f;
-        camera.AddComponent<MotoCamera>();
-        camera.Transform.Position = new Vector3(-90f, 3f, -104f);
-        new Entity("Keyboard Ride").AddComponent<Controls.KeyboardRide>();
-    }
+    public static void AddOfflineRide(Scene scene) =>
+        Hud.OfflineRide.Build(scene, [new Hud.OfflineRide.FixedCameraZone(new Vector3(48f, 2f, -44f), new Vector3(34f, 4f, 26f), 0f)]);
 }
 
 /// <summary>Keeps the visible fork slider where the physics slider is along the fork.</summary>

@@ -20,6 +20,14 @@ public static class GameTelemetry
         Bike("stuntMode", (w, b) => w.WriteBooleanValue(b.stuntMode));
         Bike("pitch", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.X));
         Bike("roll", (w, b) => Telemetry.SignedAngle(w, b.Transform.EulerAngles.Z));
+        Bike("steer", (w, b) => Telemetry.Number(w, b.customSteerAxis, 3));
+        Bike("throttle", (w, b) => Telemetry.Number(w, b.rawCustomAccelerationAxis, 3));
+        Telemetry.Register("camera", w =>
+        {
+            var rig = cameraRig.OrNull() ?? (cameraRig = Entity.FindObjectOfType<CameraController>());
+            if (rig is null) w.WriteNullValue();
+            else w.WriteNumberValue(rig.CamSelected);
+        });
         // the local rider lies in ragdoll
         Bike("ragdoll", (w, b) => w.WriteBooleanValue(b.rc.Exists() && b.rc!.IsRagdollActive));
         Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
@@ -27,6 +35,9 @@ public static class GameTelemetry
         Car("carRpm", (w, c) => Telemetry.Number(w, c.EngineRPM, 0));
         Ai.AiTelemetry.Register();
     }
+
+    // found once per scene: the telemetry runs ten times a second
+    static CameraController? cameraRig;
 
     /// <summary>The first framework car in the scene, if any.</summary>
     static void Car(string name, Action<Utf8JsonWriter, Tramb.CarController> write) =>

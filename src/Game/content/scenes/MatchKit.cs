@@ -194,7 +194,8 @@ public static class MatchKit
     static global::Console ChatBox(Transform root)
     {
         var box = UIFactory.Element(root, "Chat", new Vector2(640f, 380f));
-        box.Place(RectTransform.BottomLeft, new Vector2(32f, 32f), new Vector2(640f, 380f));
+        // top left, under the leave button: the riding HUD's joystick takes the bottom left
+        box.Place(RectTransform.TopLeft, new Vector2(32f, -150f), new Vector2(640f, 380f));
         var chat = box.Entity.AddComponent<global::Console>();
         chat.TextBoxPrefab = ChatLine;
         var lines = UIFactory.ScrollView(box.Transform, "Lines", out _);
