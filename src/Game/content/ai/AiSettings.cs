@@ -22,7 +22,7 @@ public static class AiSettings
         Name = "Police Pursuit",
         AIConfig = new BaseAIConfig
         {
-            MaxSpeed = 36f,
+            MaxSpeed = 32f,
             MinSpeed = 7f,
             SetSteerAngleMultiplayer = 3f,
             OffsetToTargetPoint = 0.35f,
