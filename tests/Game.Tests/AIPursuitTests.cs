@@ -153,25 +153,36 @@ public class AIPursuitTests
         Assert.Equal(MathX.Clamp(d.MinSpeed / speed - 1f, -1f, 1f), d.Acceleration - d.BrakeReverse, 1);
     }
 
-    [Fact]
-    public void When_the_bikes_body_is_destroyed_the_car_parks_and_finds_the_next_bike()
+    [Theory]
+    [InlineData(true, true)]      // chasing, the whole bike goes
+    [InlineData(true, false)]     // chasing, only its body goes
+    [InlineData(false, true)]     // still waiting for it
+    [InlineData(false, false)]
+    public void When_the_bikes_body_is_destroyed_the_car_parks_and_finds_the_next_bike(bool chasing, bool wholeBike)
     {
         using var f = new AIFixture();
         var d = Police(f, new Vector3(0, 0.02f, 0));
-        var bike = AIFixture.Bike(new Vector3(0, 0, 20));
+        var bike = AIFixture.Bike(new Vector3(0, 0, chasing ? 20f : -100f));
         f.T.StepSeconds(2f);
-        Assert.True(d.InPursuit);
-        Assert.True(d.som!.ActiveSelf);
-        EngineObject.Destroy(bike.Entity);
+        Assert.Equal(chasing, d.InPursuit);
+        Assert.Equal(chasing, d.som!.ActiveSelf);
+        if (wholeBike) EngineObject.Destroy(bike.Entity);
+        else
+        {
+            bike.Entity.Tag = "Untagged";
+            EngineObject.Destroy(bike);
+        }
         f.T.StepSeconds(0.5f);
         Assert.False(d.InPursuit);
         Assert.True(d.HandBrake);
+        Assert.Equal((0f, 0f, 0f), (d.Acceleration, d.BrakeReverse, d.Horizontal));
         Assert.False(d.som.ActiveSelf);
         Assert.DoesNotContain(f.T.Log.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains("Exception"));
 
         var next = AIFixture.Bike(new Vector3(0, 0, 25));
         f.T.StepSeconds(0.5f);
         Assert.Same(next, d.TargetRB);
+        Assert.Same(next.Entity, d.Player);
         Assert.True(d.InPursuit);
     }
 

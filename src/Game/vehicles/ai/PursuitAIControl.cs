@@ -61,7 +61,8 @@ public class PursuitAIControl : BaseAIControl
     public override void OnUpdate()
     {
         delayToGetTargetPlayer += Time.DeltaTime;
-        if (!Player.Exists() && delayToGetTargetPlayer > TempoPraAcharMoto)
+        // a bike whose body went while its object stayed counts as not found either
+        if ((!Player.Exists() || !TargetRB.Exists()) && delayToGetTargetPlayer > TempoPraAcharMoto)
         {
             Log.Info("TargetRB is null");
             Player = Entity.FindWithTag(TargetTag);
@@ -72,7 +73,8 @@ public class PursuitAIControl : BaseAIControl
     public override void OnFixedStep()
     {
         if (BaseAIConfig is null || !Car.Exists()) return;
-        if (InPursuit && !TargetRB.Exists()) LoseTarget();
+        // a body that was found and is gone now: whether chasing or waiting, park and look again
+        if (TargetRB is not null && !TargetRB.Exists()) LoseTarget();
         if (Reverse)
         {
             ReverseStep();
@@ -82,7 +84,7 @@ public class PursuitAIControl : BaseAIControl
         if (TargetRB.Exists()) CheckVisibility();
     }
 
-    /// <summary>The bike's body is gone: park, and look the bike up again.</summary>
+    /// <summary>The bike's body is gone: stop any chase, park, and look the bike up again.</summary>
     void LoseTarget()
     {
         InPursuit = false;
