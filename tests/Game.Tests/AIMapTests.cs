@@ -4,6 +4,7 @@ using Grau.Game.Content.Ai;
 using Grau.Game.Content.Levels;
 using Grau.Game.Content.Maps;
 using Tramb;
+using VelkScripts;
 
 namespace Grau.Game.Tests;
 
@@ -73,6 +74,25 @@ public class AIMapTests
             Assert.True(racers[i].ProgressDistance - from[i] > 60f, $"{racers[i].Name} made {racers[i].ProgressDistance - from[i]:0} m");
             Assert.True(racers[i].Car!.CurrentSpeed > 8f);
         }
+    }
+
+    [Fact]
+    public void A_parked_police_car_sees_the_real_bike_down_the_road_by_its_view_ray()
+    {
+        using var t = Offline(JogoCena.Name);
+        for (int i = 0; i < 120 && fisicaandamoto.Owner is null; i++) t.Step(1);
+        var bike = fisicaandamoto.Owner!;
+        var post = AiTraffic.JogoCenaPosts[0];
+        var police = Entity.FindObjectsOfType<PursuitAIControl>().First(p => Vector3.Distance(p.Transform.Position, post.Position) < 1f);
+        // 80 m ahead of the car and facing away, well past the close range: only the ray can notice it
+        var ahead = police.Transform.Position + police.Transform.Forward * 80f;
+        bike.Transform.Position = ahead + Vector3.UnitY * 0.6f;
+        bike.Transform.Rotation = police.Transform.Rotation;
+        t.StepSeconds(1.5f * police.HitDellayTime + 0.2f);
+        Assert.True(police.InPursuit, $"the view ray stopped at {police.Hit.Collider?.Name ?? "nothing"}");
+        Assert.False(police.som!.ActiveSelf, "the ray does not switch the siren on");
+        // from straight behind, the ray meets the rear wheel, a body of its own on the bike
+        Assert.True(police.Hit.Collider!.Transform.IsChildOf(bike.Transform), $"the ray hit {police.Hit.Collider.Name}");
     }
 
     [Fact]

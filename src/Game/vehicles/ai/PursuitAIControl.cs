@@ -135,6 +135,17 @@ public class PursuitAIControl : BaseAIControl
         var d = V3.Normalize(bike - at);
         var origin = at + d * StartHitPointDistance + Vector3.UnitY * HitPointHeight;
         Physics.Raycast(origin, d, out Hit, VisibilityArea, ObstacleHitMask);
-        InPursuit = Vector3.Dot(d, Transform.Forward) > 0f && Hit.Rigidbody is { } seen && seen == TargetRB;
+        InPursuit = Vector3.Dot(d, Transform.Forward) > 0f && IsBike(Hit);
+    }
+
+    /// <summary>
+    /// The ray reached the bike: its main body, or one of the bike's own parts with a body of its
+    /// own (wheels, fork, swingarm), which stand in the ray's way from ahead and behind.
+    /// </summary>
+    bool IsBike(in RaycastHit hit)
+    {
+        if (hit.Collider is not { } collider) return false;
+        if (hit.Rigidbody is { } seen && seen == TargetRB) return true;
+        return Player.Exists() && collider.Transform.IsChildOf(Player!.Transform);
     }
 }
