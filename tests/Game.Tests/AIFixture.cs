@@ -19,15 +19,7 @@ public sealed class AIFixture : IDisposable
         T = new Grau.Engine.Tests.TestEngine();
         GameContent.Register();
         ActivateIfOffline.ResetForTests();
-        Scenes.LoadAdHoc("Flat", s =>
-        {
-            var g = new Entity("Ground") { Tag = "Ground" };
-            g.Transform.Position = new Vector3(0, -0.5f, 0);
-            var bc = g.AddComponent<BoxCollider>();
-            bc.Size = new Vector3(4000, 1, 4000);
-            bc.SharedMaterial = Grau.Game.Content.Maps.MapKit.Road;
-            extra?.Invoke(s);
-        });
+        VehicleFixture.LoadFlat(extra);
     }
 
     /// <summary>A route through the points, made whole so it sets itself up with its waypoints in place.</summary>

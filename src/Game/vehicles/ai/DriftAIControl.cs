@@ -40,13 +40,7 @@ public class DriftAIControl : PositioningAIControl
     public override void OnFixedStep()
     {
         if (!ready) return;
-        if (Finished)
-        {
-            HandBrake = true;
-            Horizontal = 0f;
-            Vertical = 0f;
-            return;
-        }
+        if (HoldAtRouteEnd()) return;
         UpdateProgress();
         if (Reverse)
         {

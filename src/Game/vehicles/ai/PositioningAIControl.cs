@@ -57,6 +57,16 @@ public class PositioningAIControl : BaseAIControl
         return true;
     }
 
+    /// <summary>At the end of an open route: hand brake on, pedals and steering released, for good. True when so.</summary>
+    protected bool HoldAtRouteEnd()
+    {
+        if (!Finished) return false;
+        HandBrake = true;
+        Horizontal = 0f;
+        Vertical = 0f;
+        return true;
+    }
+
     /// <summary>Moves the progress point on until it lies ahead of the car, and reads the speed limit there.</summary>
     protected void UpdateProgress()
     {

@@ -55,13 +55,7 @@ public class RaceAIControl : PositioningAIControl
     public override void OnFixedStep()
     {
         if (!ready) return;
-        if (Finished)
-        {
-            HandBrake = true;
-            Horizontal = 0f;
-            Vertical = 0f;
-            return;
-        }
+        if (HoldAtRouteEnd()) return;
         HandBrake = false;
         UpdateProgress();
         if (Reverse)
