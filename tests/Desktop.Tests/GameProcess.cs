@@ -42,6 +42,34 @@ public static class GameProcess
         return new Result(p.ExitCode, so.ToString(), se.ToString());
     }
 
+    /// <summary>A run in a window on the test display, as a returning, registered player (no what's-new or ranking panel over the menu).</summary>
+    public static Result Window(string dir, string shot, double seconds, params string[] extra)
+    {
+        var x = XDisplay.Shared;
+        return Run(["--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dir,
+            "--prefs-string", "LastVersion=1.0.0", "--prefs-string", "code=0123456789abcdef0123456789abcdef", .. extra],
+            TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
+    }
+
+    /// <summary>
+    /// Measures the engine's own layout in this process for a 1280 × 720 window (a fresh runtime,
+    /// shut down afterwards), so that a pointer script hits what the window will draw.
+    /// </summary>
+    public static T Layout<T>(Func<T> measure)
+    {
+        Grau.Engine.Log.ClearSinks();
+        Grau.Engine.PrefsStore.UseMemory();
+        Grau.Engine.Runtime.Initialize();
+        Grau.Engine.Input.Reset();
+        Grau.Engine.Input.ScreenWidth = 1280;
+        Grau.Engine.Input.ScreenHeight = 720;
+        try { return measure(); }
+        finally { Grau.Engine.Runtime.Shutdown(); }
+    }
+
+    /// <summary>An engine screen rect (y up) as window pixels (y down) in a 1280 × 720 window.</summary>
+    public static Grau.Engine.Rect Down(Grau.Engine.Rect r) => new(r.X, 720f - r.YMax, r.Width, r.Height);
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "grau-test-" + Guid.NewGuid().ToString("N")[..12]);

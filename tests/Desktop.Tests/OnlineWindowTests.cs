@@ -10,39 +10,20 @@ namespace Grau.Desktop.Tests;
 public class OnlineWindowTests
 {
     /// <summary>Where the menu's Multiplayer button and the first room row sit in a 1280 × 720 window (pixels, y down).</summary>
-    static (Rect button, Rect row) MenuLayout()
+    static (Rect button, Rect row) MenuLayout() => GameProcess.Layout(() =>
     {
-        Log.ClearSinks();
-        PrefsStore.UseMemory();
-        Runtime.Initialize();
-        Input.Reset();
-        Input.ScreenWidth = 1280;
-        Input.ScreenHeight = 720;
-        try
-        {
-            GameContent.Register();
-            Scenes.LoadAdHoc("Layout", MenuScene.Build);
-            Runtime.Step(1f / 60f);
-            var button = Entity.Find("Multiplayer")!.GetComponent<RectTransform>()!.ScreenRect;
-            Entity.FindObjectOfType<MainMenu>()!.OpenMultiplayer();
-            var row = MenuScene.RoomRow.Instantiate(MultiplayerManager.Instance!.ContentParent!);
-            Runtime.Step(1f / 60f);
-            Runtime.Step(1f / 60f);
-            return (Down(button), Down(row.GetComponent<RectTransform>()!.ScreenRect));
-        }
-        finally { Runtime.Shutdown(); }
+        GameContent.Register();
+        Scenes.LoadAdHoc("Layout", MenuScene.Build);
+        Runtime.Step(1f / 60f);
+        var button = Entity.Find("Multiplayer")!.GetComponent<RectTransform>()!.ScreenRect;
+        Entity.FindObjectOfType<MainMenu>()!.OpenMultiplayer();
+        var row = MenuScene.RoomRow.Instantiate(MultiplayerManager.Instance!.ContentParent!);
+        Runtime.Step(1f / 60f);
+        Runtime.Step(1f / 60f);
+        return (GameProcess.Down(button), GameProcess.Down(row.GetComponent<RectTransform>()!.ScreenRect));
+    });
 
-        static Rect Down(Rect r) => new(r.X, 720f - r.YMax, r.Width, r.Height);
-    }
-
-    static GameProcess.Result Window(string dir, string shot, double seconds, params string[] extra)
-    {
-        var x = XDisplay.Shared;
-        return GameProcess.Run(["--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dir,
-            // a returning, registered player: no what's-new or ranking panel over the menu
-            "--prefs-string", "LastVersion=1.0.0", "--prefs-string", "code=0123456789abcdef0123456789abcdef", .. extra],
-            TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
-    }
+    static GameProcess.Result Window(string dir, string shot, double seconds, params string[] extra) => GameProcess.Window(dir, shot, seconds, extra);
 
     static int Brightness((byte r, byte g, byte b) p) => p.r + p.g + p.b;
 

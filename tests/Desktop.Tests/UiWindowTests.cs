@@ -7,25 +7,13 @@ namespace Grau.Desktop.Tests;
 public class UiWindowTests
 {
     /// <summary>Where the demo's switch track and slider track sit in a 1280 × 720 window (pixels, y down), from the engine's own layout.</summary>
-    static (Rect toggle, Rect slider) DemoLayout()
+    static (Rect toggle, Rect slider) DemoLayout() => GameProcess.Layout(() =>
     {
-        Log.ClearSinks();
-        PrefsStore.UseMemory();
-        Runtime.Initialize();
-        Input.Reset();
-        Input.ScreenWidth = 1280;
-        Input.ScreenHeight = 720;
         DemoUi? demo = null;
-        try
-        {
-            Scenes.LoadAdHoc("Layout", _ => demo = DemoUi.Build());
-            Runtime.Step(1f / 60f);
-            return (Down(demo!.Siren!.Track!.GetRectTransform().ScreenRect), Down(demo.Volume!.TrackRect!.ScreenRect));
-        }
-        finally { Runtime.Shutdown(); }
-
-        static Rect Down(Rect r) => new(r.X, 720f - r.YMax, r.Width, r.Height);
-    }
+        Scenes.LoadAdHoc("Layout", _ => demo = DemoUi.Build());
+        Runtime.Step(1f / 60f);
+        return (GameProcess.Down(demo!.Siren!.Track!.GetRectTransform().ScreenRect), GameProcess.Down(demo.Volume!.TrackRect!.ScreenRect));
+    });
 
     static bool Accent((byte r, byte g, byte b) p) => p.r > 200 && p.g is > 110 and < 210 && p.b < 100;
 

@@ -9,7 +9,7 @@ namespace Grau.Game.Tests;
 public class OnlineSpawnTests
 {
     /// <summary>A flat ground with spawn points and the match's parts, offline unless a test changes the mode.</summary>
-    static void Ground(Scene s, int points)
+    internal static void Ground(Scene s, int points)
     {
         var g = new Entity("Ground") { Tag = "Ground" };
         g.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -22,16 +22,29 @@ public class OnlineSpawnTests
         MatchKit.Add(s, new Vector3(0f, 3f, -8f));
     }
 
-    static OnlineFixture Offline(int points = 3, int selected = -1)
+    internal static OnlineFixture Offline(int points = 3, int selected = -1, Action? before = null)
     {
         var f = new OnlineFixture();
         GameContent.Register();
         Scenes.SetBuildList(OnlineFixture.StandIns.Select(n => new SceneDef(n, _ => { })));
         PrefsStore.SetInt("Mode", 2);
         if (selected >= 0) PrefsStore.SetInt("selected", selected);
+        before?.Invoke();
         Scenes.LoadAdHoc("Match", s => Ground(s, points));
         f.Step(4);
         return f;
+    }
+
+    /// <summary>A second peer in this process, joining the offline host over the in-memory loopback.</summary>
+    internal static NetworkManager StartJoiner()
+    {
+        var joiner = NetworkManager.CreateSeparatePeer("Joiner");
+        joiner.PlayerTemplate = OnlineBikes.Slot;
+        joiner.Templates.AddRange(OnlineBikes.All());
+        joiner.Transport.InMemory = true;
+        joiner.Transport.SetConnectionData("127.0.0.1", 27015);
+        Assert.True(joiner.StartClient());
+        return joiner;
     }
 
     static List<fisicaandamoto> Bikes() => Entity.FindObjectsOfType<fisicaandamoto>().ToList();
@@ -92,12 +105,7 @@ public class OnlineSpawnTests
     {
         using var f = Offline(selected: 99);
         var host = NetworkManager.Singleton!;
-        var joiner = NetworkManager.CreateSeparatePeer("Joiner");
-        joiner.PlayerTemplate = OnlineBikes.Slot;
-        joiner.Templates.AddRange(OnlineBikes.All());
-        joiner.Transport.InMemory = true;
-        joiner.Transport.SetConnectionData("127.0.0.1", 27015);
-        Assert.True(joiner.StartClient());
+        var joiner = StartJoiner();
         Assert.True(f.StepUntil(() => joiner.IsConnectedClient && joiner.LocalPlayerObject is not null), f.Log);
         ulong id = joiner.LocalClientId;
         var slot = joiner.LocalPlayerObject!.GetComponent<PlayerSpawner>()!;

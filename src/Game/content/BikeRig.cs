@@ -216,6 +216,7 @@ public static class BikeRig
         oficina.VehicleName = t.Name;
         oficina.PivoCamera = parts.CameraPivot;
         oficina.isMenu = false;
+        Garage.BikeWorkshop.Fit(parts);
 
         // the bike's own colliders never stop its rays
         foreach (var c in root.GetComponentsInChildren<Collider>(true)) c.Entity.Layer = BikeLayer;

@@ -121,7 +121,8 @@ public static class GameHud
 
         // offered inside a fixed-camera zone
         var offer = UIFactory.Element(root, "Fixed Camera Offer");
-        offer.Place(RectTransform.Top, new Vector2(0f, -90f), new Vector2(420f, 110f));
+        // below the points block, which shows during a wheelie
+        offer.Place(RectTransform.Top, new Vector2(0f, -250f), new Vector2(420f, 110f));
         var fixedButton = UIFactory.Button(offer.Transform, "Fixed Camera", "Câmera fixa", IconShape.Camera);
         fixedButton.GetRectTransform().Stretch();
         KeyHint(fixedButton.Transform, "F", 110f);
@@ -129,7 +130,8 @@ public static class GameHud
         offer.Entity.SetActive(false);
 
         // the drag surface also hands the orbit to touch; fall controller and views find these
-        hud.psh = null;
+        hud.psh = Garage.PointsHud.Build(root);
+        Garage.PointsHud.MoneyLabel(root).Place(RectTransform.TopRight, new Vector2(-40f, -232f), new Vector2(380f, 84f));
         return new HudParts
         {
             Canvas = canvas, Controller = hud, Joystick = joystick, LookArea = look, GetUpButton = getUp.Entity,

@@ -28,6 +28,8 @@ public static class OnlineBikes
             strip.components.AddRange(root.GetComponentsInChildren<IsColliding>(true));
             strip.components.AddRange(root.GetComponentsInChildren<FixCenterOfMass>(true));
             root.AddComponent<ActivateIfOffline>();
+            // the points combo counts only the local player's wheelies
+            strip.components.Add(root.AddComponent<PointsSystem>());
             root.GetComponent<fisicaandamoto>()!.NamePlatePrefab = NamePlateTemplate;
         });
         templates[t.Name] = tpl;

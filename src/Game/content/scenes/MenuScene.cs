@@ -3,8 +3,8 @@ using Grau.Game.Content.Models;
 namespace Grau.Game.Content.Levels;
 
 /// <summary>
-/// The menu (built under the names "Menu" and "0_Menu"): the chosen bike on a turntable, the
-/// start-up sign-in and what's new, offline play, the multiplayer menu, the player's name, and
+/// The menu (built under the names "Menu" and "0_Menu"): the bike shop with the chosen bike on
+/// display, the workshop, the start-up sign-in and what's new, offline play, the multiplayer menu, the player's name, and
 /// the ranking screens.
 /// </summary>
 public static class MenuScene
@@ -66,6 +66,8 @@ public static class MenuScene
         multiplayer.notice = notice;
         Ranking(root, canvas.Entity, rankButton);
         news.NovidadesBackgrounds.Add(WhatsNew(root, news));
+        // the offline button goes through the bike shop, which covers the menu while it is open
+        Garage.GarageMenu.Build(offline, [title.Entity, subtitle.Entity, buttons.Entity, namePanel.Entity]);
         StaticBatcher.Combine(scene);
     }
 
@@ -97,13 +99,7 @@ public static class MenuScene
         stripe.Box(new Vector3(0f, 1.2f, 8.78f), new Vector3(40f, 0.25f, 0.05f));
         Static("Stripe", stripe, Palette.GlowLamp);
 
-        int selected = Math.Clamp(PrefsStore.GetInt("selected", 0), 0, BikeRig.All.Length - 1);
-        var turntable = new Entity("Turntable");
-        turntable.Transform.Position = new Vector3(0f, 0.12f, 0f);
-        turntable.AddComponent<Turntable>();
-        var parts = BikeModel.Build(new Entity("Bike", turntable.Transform).Transform, BikeRig.All[selected].Look);
-        var rider = RiderModel.Create(RiderLook.Default, Vector3.Zero, parts.Root, "Rider");
-        RiderPose.SeatOn(rider, parts);
+        // the bike shop puts its display copy on the stage
 
         var camera = new Entity("Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
@@ -113,7 +109,8 @@ public static class MenuScene
         camera.Transform.LookAt(new Vector3(1.3f, 0.7f, 0f));
     }
 
-    static void Static(string name, MeshBuilder b, Material m)
+    /// <summary>A static piece of the menu's scenery, merged with the rest at the end of the build.</summary>
+    internal static void Static(string name, MeshBuilder b, Material m)
     {
         var e = new Entity(name) { IsStatic = true };
         var r = e.AddComponent<MeshRenderer>();
