@@ -65,6 +65,8 @@ public static class AiMatchBench
         var police = Entity.FindObjectsOfType<PursuitAIControl>();
         var racers = Entity.FindObjectsOfType<RaceAIControl>();
         if (police.Length != 6 || racers.Length != 4) throw new InvalidOperationException($"{police.Length} police and {racers.Length} race cars");
+        // on duty at once: the chase is what is measured
+        foreach (var p in police) p.TempoPraAcharMoto = 0f;
 
         int frame = 0;
         void Frame()

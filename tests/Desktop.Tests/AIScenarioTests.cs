@@ -40,9 +40,10 @@ public class AIScenarioTests
     }
 
     /// <summary>
-    /// East along the plaza's south straight past the first police post, a right-hand steering pulse
-    /// that swings the bike out and round to the south-east, and a left-hand one that brings it back
-    /// round to the north, the throttle in pulses that hold about 10 m/s between.
+    /// Standing at the start until the police come on duty, then east along the plaza's south
+    /// straight past the first police post, a steering pulse that swings the bike off to the north
+    /// and one the other way that brings it round to the south-east, the throttle in pulses that
+    /// hold about 10 m/s between.
     /// </summary>
     static string PastThePoliceAndRound()
     {
@@ -62,12 +63,14 @@ public class AIScenarioTests
                 if (t < end - 1e-6) Hold(Math.Min(0.75, end - t), 0, 0);
             }
         }
+        // standing at the start until the police are on duty
+        Hold(Grau.Game.Content.Ai.AiCars.PoliceOnDutyAfter + 1, 0, 0);
         Hold(2.4, 1, 0);
-        Cruise(3.6);
-        Hold(0.4, 0, -1);
-        Cruise(3);
-        Hold(0.4, 0, 1);
-        Cruise(14);
+        Cruise(2.6);
+        Hold(0.5, 0, -1);
+        Cruise(2.5);
+        Hold(0.5, 0, 1);
+        Cruise(16);
         return sb.ToString();
     }
 
@@ -82,11 +85,11 @@ public class AIScenarioTests
     [Fact]
     public void A_police_car_notices_the_bike_riding_past_and_follows_it_through_two_turns_within_40_m()
     {
-        var lines = Run(24, PastThePoliceAndRound());
+        var lines = Run(Grau.Game.Content.Ai.AiCars.PoliceOnDutyAfter + 25, PastThePoliceAndRound());
         var start = lines.FindIndex(l => l.GetProperty("pursuing").GetInt32() >= 1 && l.GetProperty("sirens").GetInt32() >= 1);
         Assert.True(start >= 0, "no police car noticed the bike with its siren");
         double t0 = lines[start].GetProperty("t").GetDouble();
-        Assert.True(t0 < 5, $"noticed only at {t0:0.0} s");
+        Assert.True(t0 < Grau.Game.Content.Ai.AiCars.PoliceOnDutyAfter + 5, $"noticed only at {t0:0.0} s");
 
         var window = lines.Where(l => l.GetProperty("t").GetDouble() is var t && t >= t0 && t <= t0 + 20).ToList();
         Assert.InRange(window.Count, 195, 205);
@@ -98,7 +101,8 @@ public class AIScenarioTests
                 $"at {window[i].GetProperty("t")} s the nearest chasing police car was {near} m away");
             if (i > 0) travelled += Distance(window[i - 1], window[i]);
         }
-        Assert.True(travelled > 150, $"the bike rode only {travelled:0} m");
+        // the chasing car may knock the rider down once the turns are behind them
+        Assert.True(travelled > 100, $"the bike rode only {travelled:0} m");
 
         // the bike's heading every half second over the last second's travel; a turn is 40° of it within 4 s
         var headings = new List<(double t, double h)>();

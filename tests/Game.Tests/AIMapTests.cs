@@ -88,6 +88,9 @@ public class AIMapTests
         var ahead = police.Transform.Position + police.Transform.Forward * 80f;
         bike.Transform.Position = ahead + Vector3.UnitY * 0.6f;
         bike.Transform.Rotation = police.Transform.Rotation;
+        police.TempoPraAcharMoto = 0f;
+        for (int i = 0; i < 10 && !police.TargetRB.Exists(); i++) t.Step(1);
+        Assert.True(police.TargetRB.Exists(), "the police never looked the bike up");
         t.StepSeconds(1.5f * police.HitDellayTime + 0.2f);
         Assert.True(police.InPursuit, $"the view ray stopped at {police.Hit.Collider?.Name ?? "nothing"}");
         Assert.False(police.som!.ActiveSelf, "the ray does not switch the siren on");

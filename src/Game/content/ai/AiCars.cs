@@ -6,6 +6,12 @@ namespace Grau.Game.Content.Ai;
 /// <summary>The AI-driven cars: police cars with their siren, and route racers.</summary>
 public static class AiCars
 {
+    /// <summary>
+    /// Seconds into a match before the police look for the bike: a rider who has just come in gets
+    /// a quiet start (the plaza's first post stands beside the start straight).
+    /// </summary>
+    public const float PoliceOnDutyAfter = 15f;
+
     /// <summary>The police car with its pursuit driver and siren object, built once per process.</summary>
     public static Template Police => CachedTemplates.Get("Police Car (AI)", root =>
     {
@@ -16,7 +22,7 @@ public static class AiCars
         var driver = root.AddComponent<PursuitAIControl>();
         driver.AIConfigAsset = AiSettings.Pursuit;
         driver.som = Siren.Build(root.Transform, red, blue);
-        driver.TempoPraAcharMoto = 1f;
+        driver.TempoPraAcharMoto = PoliceOnDutyAfter;
         root.GetComponent<CarController>()!.StartEngineInAwake = true;
     });
 
