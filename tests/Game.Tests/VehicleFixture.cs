@@ -27,19 +27,22 @@ public sealed class VehicleFixture : IDisposable
     {
         T = new Grau.Engine.Tests.TestEngine();
         GameContent.Register();
-        Scenes.LoadAdHoc("Flat", s =>
-        {
-            var g = new Entity("Ground") { Tag = "Ground" };
-            g.Transform.Position = new Vector3(0, -0.5f, 0);
-            var bc = g.AddComponent<BoxCollider>();
-            bc.Size = new Vector3(4000, 1, 4000);
-            bc.SharedMaterial = Grau.Game.Content.Maps.MapKit.Road;
-            extra?.Invoke(s);
-        });
+        LoadFlat(extra);
         if (!spawn) return;
         (Car, Control) = Spawn(car ?? CarRig.Police, at ?? new Vector3(0, 0.02f, -1500), yaw);
         T.Step(2);
     }
+
+    /// <summary>Loads a scene of one wide flat asphalt plain, with whatever else the test adds.</summary>
+    public static void LoadFlat(Action<Scene>? extra = null) => Scenes.LoadAdHoc("Flat", s =>
+    {
+        var g = new Entity("Ground") { Tag = "Ground" };
+        g.Transform.Position = new Vector3(0, -0.5f, 0);
+        var bc = g.AddComponent<BoxCollider>();
+        bc.Size = new Vector3(4000, 1, 4000);
+        bc.SharedMaterial = Grau.Game.Content.Maps.MapKit.Road;
+        extra?.Invoke(s);
+    });
 
     public static (CarController car, HeldControl control) Spawn(CarTuning tuning, Vector3 at, float yaw = 0f)
     {

@@ -189,4 +189,44 @@ public class ContactTests
         t.Steps(50);
         Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
     }
+
+    [Theory]
+    [InlineData(true)]    // a ball sunk into a trigger slab is pushed out on top once the slab turns solid
+    [InlineData(false)]   // a ball resting on a solid slab drops through once the slab turns trigger
+    public void A_collider_switched_between_trigger_and_solid_pushes_exactly_while_solid(bool madeSolid)
+    {
+        Rigidbody? ball = null;
+        BoxCollider? slab = null;
+        using var t = new TestEngine(_ =>
+        {
+            slab = new Entity("Slab").AddComponent<BoxCollider>();
+            slab.Size = new Vector3(20, 4, 20); slab.Center = new Vector3(0, -2, 0);
+            slab.IsTrigger = madeSolid;
+            ball = Fx.Ball(new Vector3(0, 1, 0)).rb;
+        });
+        t.Steps(25);   // half a second: sunk to about its centre's depth, or resting on top
+        Assert.True(madeSolid ? ball!.Position.Y < 0.2f : MathF.Abs(ball!.Position.Y - 0.5f) < 0.05f, $"ball at {ball.Position}");
+        slab!.IsTrigger = !madeSolid;
+        t.Steps(100);
+        if (madeSolid) Assert.InRange(ball.Position.Y, 0.45f, 0.55f);
+        else Assert.True(ball.Position.Y < -3f, $"ball at {ball.Position}");
+    }
+
+    [Fact]
+    public void A_static_collider_given_a_body_comes_to_rest_on_the_static_ground_it_touched()
+    {
+        Entity? crate = null;
+        using var t = new TestEngine(_ =>
+        {
+            Fx.Ground();
+            crate = new Entity("Crate");
+            crate.Transform.Position = new Vector3(0, 0.5f, 0);
+            crate.AddComponent<BoxCollider>();
+        });
+        t.Steps(5);   // two static colliders touching: nothing to solve between them
+        var rb = crate!.AddComponent<Rigidbody>();
+        t.Steps(50);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+        Assert.True(MathF.Abs(rb.Velocity.Y) < 0.05f, $"crate falling at {rb.Velocity}");
+    }
 }

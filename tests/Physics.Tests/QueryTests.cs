@@ -95,4 +95,55 @@ public class QueryTests
         Assert.Same(rb, h.Rigidbody);
         Assert.Same(rb, h.Collider!.AttachedRigidbody);
     }
+
+    /// <summary>A 20 m square of ground with 2 m cells, its corner at (-10, 0, -10), rising 0.2 m a cell along x.</summary>
+    static Collider Grid(string kind)
+    {
+        var e = new Entity(kind);
+        if (kind == "terrain")
+        {
+            e.Transform.Position = new Vector3(-10, 0, -10);
+            var h = new float[11, 11];
+            for (int z = 0; z < 11; z++) for (int x = 0; x < 11; x++) h[z, x] = x * 0.2f;
+            var terrain = e.AddComponent<TerrainCollider>();
+            terrain.SetHeights(h, new Vector2(20, 20));
+            return terrain;
+        }
+        var mesh = new MeshBuilder().Plane(Vector3.Zero, 20f, 20f, 10, 10).ToMesh("Grid");
+        var verts = mesh.Vertices;
+        for (int i = 0; i < verts.Length; i++) verts[i].Y = (verts[i].X + 10f) * 0.1f;
+        mesh.Vertices = verts;
+        var c = e.AddComponent<MeshCollider>();
+        c.SharedMesh = mesh;
+        return c;
+    }
+
+    public static TheoryData<string, float, float> GridPoints => new()
+    {
+        // a vertex, the middle of an edge along x, one along z, and a cell's diagonal
+        { "terrain", 0f, 0f }, { "terrain", 1f, 0f }, { "terrain", 0f, 1f }, { "terrain", 1f, 1f },
+        { "mesh", 0f, 0f }, { "mesh", 1f, 0f }, { "mesh", 0f, 1f }, { "mesh", 1f, 1f },
+    };
+
+    [Theory, MemberData(nameof(GridPoints))]
+    public void A_ray_straight_down_onto_a_triangle_edge_or_vertex_hits_the_ground(string kind, float x, float z)
+    {
+        Collider? ground = null;
+        using var t = new TestEngine(_ => ground = Grid(kind));
+        float surface = (x + 10f) * 0.1f;
+        var origin = new Vector3(x, 10, z);
+        Assert.True(Engine.Physics.Raycast(origin, -Vector3.UnitY, out var h), $"{kind} at ({x}, {z})");
+        Assert.Same(ground, h.Collider);
+        Assert.Equal(surface, h.Point.Y, 4);
+        Assert.Equal(10f - surface, h.Distance, 4);
+        Assert.True(h.Normal.Y > 0.99f, $"{h.Normal}");
+
+        var buf = new RaycastHit[4];
+        Assert.Equal(1, Engine.Physics.RaycastNonAlloc(origin, -Vector3.UnitY, buf));
+        Assert.True(ground!.Raycast(new Ray(origin, -Vector3.UnitY), out _));
+
+        // the surface is one-sided, and a ray starting on it does not hit it
+        Assert.False(Engine.Physics.Raycast(new Vector3(x, -5, z), Vector3.UnitY, out _));
+        Assert.False(Engine.Physics.Raycast(new Vector3(x, surface, z), -Vector3.UnitY, out _));
+    }
 }

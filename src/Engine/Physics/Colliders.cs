@@ -28,7 +28,8 @@ public abstract class Collider : Behaviour
     [NotCloned] internal bool needsResolve = true;       // owner body and pose must be worked out again
     [NotCloned] internal int listIndex = -1;
     [NotCloned] internal float massContribution;
-    [NotCloned] internal bool hearsContacts;             // a component of its holder listens for contacts (refreshed every step)
+    [NotCloned] internal bool hearsContacts;             // a component of its holder listens for contacts (as of step hearsStep)
+    [NotCloned] internal int hearsStep;
     [NotCloned] internal Vector3 massCenter;
     [NotCloned] internal Sym3 massInertia;
 

@@ -74,7 +74,74 @@ internal sealed partial class PhysicsWorld
     {
         if (proxyA is not IColliderProxy pa || proxyB is not IColliderProxy pb) return false;
         var a = pa.Owner; var b = pb.Owner;
-        return MayCollide(a, b) && !a.IsTrigger && !b.IsTrigger;
+        if (!MayCollide(a, b) || a.IsTrigger || b.IsTrigger) return false;
+        // Jitter2 asks this before its overlap test and before its sweep for fast bodies
+        return !(jitterDt > 0f && ClearOfStatic((RigidBodyShape)proxyA, (RigidBodyShape)proxyB));
+    }
+
+    /// <summary>Length of the Jitter2 step under way; zero outside one.</summary>
+    float jitterDt;
+
+    /// <summary>Gap a pair must keep beyond its possible travel to be passed over: well above the narrow phase's tolerances.</summary>
+    const float ClearSlack = 0.01f;
+
+    /// <summary>
+    /// True when a shape stays clear of a static box or triangle through the whole Jitter2 step,
+    /// turning included, so neither the overlap test nor the sweep of a fast body can find a contact.
+    /// Wheeled bodies ride above the ground slab all the time: this spares them Jitter2's narrow phase.
+    /// </summary>
+    bool ClearOfStatic(RigidBodyShape x, RigidBodyShape y)
+    {
+        RigidBodyShape fixedShape, moving;
+        if (x.RigidBody.MotionType == MotionType.Static) { fixedShape = x; moving = y; }
+        else if (y.RigidBody.MotionType == MotionType.Static) { fixedShape = y; moving = x; }
+        else return false;
+        ref var fd = ref fixedShape.RigidBody.Data;
+        ref var md = ref moving.RigidBody.Data;
+        JVector axis;
+        float lo, hi;
+        if (fixedShape is ColliderShape { OriginalShape: BoxShape box } cs)
+        {
+            // the box's axis along which the moving body lies farthest outside it
+            var half = box.Size * 0.5f;
+            var centre = fd.Position + JVector.Transform(cs.Translation, fd.Orientation);
+            var rel = md.Position - centre;
+            var t = cs.Transformation;
+            var ax = JVector.Transform(JVector.Transform(JVector.UnitX, t), fd.Orientation);
+            var ay = JVector.Transform(JVector.Transform(JVector.UnitY, t), fd.Orientation);
+            var az = JVector.Transform(JVector.Transform(JVector.UnitZ, t), fd.Orientation);
+            float ox = MathF.Abs(JVector.Dot(rel, ax)) - half.X;
+            float oy = MathF.Abs(JVector.Dot(rel, ay)) - half.Y;
+            float oz = MathF.Abs(JVector.Dot(rel, az)) - half.Z;
+            float h;
+            if (oy >= ox && oy >= oz) { axis = ay; h = half.Y; }
+            else if (ox >= oz) { axis = ax; h = half.X; }
+            else { axis = az; h = half.Z; }
+            if (!(MathF.Max(ox, MathF.Max(oy, oz)) > 0f)) return false;
+            float c = JVector.Dot(centre, axis);
+            lo = c - h; hi = c + h;
+        }
+        else if (fixedShape is ColliderTriangle tri)
+        {
+            ref readonly var tr = ref tri.Mesh.Indices[tri.Index];
+            axis = JVector.Transform(tr.Normal, fd.Orientation);
+            lo = hi = JVector.Dot(JVector.Transform(tri.Mesh.Vertices[tr.IndexA], fd.Orientation) + fd.Position, axis);
+        }
+        else return false;
+
+        // the moving shape's extent along the axis
+        var local = JVector.ConjugatedTransform(axis, md.Orientation);
+        moving.SupportMap(local, out var far);
+        moving.SupportMap(-local, out var near);
+        float at = JVector.Dot(md.Position, axis);
+        float top = at + JVector.Dot(far, local), bottom = at + JVector.Dot(near, local);
+        float gap = MathF.Max(lo - top, bottom - hi);
+        if (!(gap > ClearSlack)) return false;
+        // how far any point of it can travel along the axis in this step
+        var wb = moving.WorldBoundingBox;
+        float reach = JVector.Max(JVector.Abs(wb.Min - md.Position), JVector.Abs(wb.Max - md.Position)).Length();
+        float travel = (MathF.Abs(JVector.Dot(md.Velocity, axis)) + md.AngularVelocity.Length() * reach) * jitterDt;
+        return gap > travel + ClearSlack;
     }
 
     static bool MayCollide(Collider a, Collider b)
@@ -126,7 +193,7 @@ internal sealed partial class PhysicsWorld
             cd.Restitution = MathX.Clamp01(bounce);
 
             // contacts are tracked only where someone listens for them
-            if ((ca.hearsContacts || cb.hearsContacts) && penetration >= -TouchSlop)
+            if ((Hears(ca) || Hears(cb)) && penetration >= -TouchSlop)
             {
                 var pair = GetPair(contactPairs, ca, cb);
                 if (pair.touchedStep != stepIndex)
@@ -239,6 +306,20 @@ internal sealed partial class PhysicsWorld
     }
 
     static bool Wants(Entity holder, ContactEvent kind) => holder.Exists() && Listens(holder, kind, trigger: false, null);
+
+    /// <summary>Counts every world's steps, so a collider that changed worlds never reads a stale answer.</summary>
+    static int stepSerial;
+
+    /// <summary>Whether someone listens for this collider's contacts, worked out once a step and only for colliders that touch.</summary>
+    static bool Hears(Collider c)
+    {
+        if (c.hearsStep != stepSerial)
+        {
+            c.hearsContacts = HearsContacts(c.Holder);
+            c.hearsStep = stepSerial;
+        }
+        return c.hearsContacts;
+    }
 
     static bool HearsContacts(Entity holder)
     {

@@ -78,10 +78,21 @@ internal sealed partial class PhysicsWorld
             var proxy = rayCandidates[i];
             if (!Accepts(proxy) || proxy is not RigidBodyShape s) continue;
             if (!s.RayCast(in o, in d, out var n, out var lambda) || !(lambda > 0f) || lambda > maxDistance) continue;
-            var hit = new RaycastHit { Point = origin + dir * lambda, Normal = V3.Normalize(n.N()), Distance = lambda, Collider = ((IColliderProxy)proxy).Owner };
+            var owner = ((IColliderProxy)proxy).Owner;
+            // a ray along an edge of a mesh meets each triangle there: that is one crossing
+            if (s is ColliderTriangle && HasCrossing(results[..count], owner, lambda)) continue;
+            var hit = new RaycastHit { Point = origin + dir * lambda, Normal = V3.Normalize(n.N()), Distance = lambda, Collider = owner };
             count = InsertSorted(results, count, hit);
         }
         return count;
+    }
+
+    static bool HasCrossing(ReadOnlySpan<RaycastHit> hits, Collider c, float distance)
+    {
+        float near = 1e-4f * MathF.Max(1f, distance);
+        foreach (ref readonly var h in hits)
+            if (h.Collider == c && MathF.Abs(h.Distance - distance) <= near) return true;
+        return false;
     }
 
     static int InsertSorted(Span<RaycastHit> results, int count, in RaycastHit hit)

@@ -13,6 +13,7 @@ internal sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt) || disposed) return;
         stepIndex++;
+        stepSerial++;
         stepping = true;
         try
         {
@@ -27,7 +28,9 @@ internal sealed partial class PhysicsWorld
                 subIndex++;
                 ApplyContinuous(subDt);
                 StepWheels(subDt, n);
-                jworld.Step(subDt, mt);
+                jitterDt = subDt;
+                try { jworld.Step(subDt, mt); }
+                finally { jitterDt = 0f; }
             }
             FinishWheels(dt);
             SyncOut(dt);
@@ -76,7 +79,6 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            c.hearsContacts = HearsContacts(c.Holder);
             if (c.needsResolve || c.GeometryOutdated) { Resolve(c); continue; }
             var stamp = c.Transform.Stamp;
             if (stamp == c.recordedStamp) continue;

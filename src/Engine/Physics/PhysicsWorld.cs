@@ -19,7 +19,41 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner) : Tran
 
 internal sealed class ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderProxy
 {
+    /// <summary>How far past its edges (a fraction of the triangle) a ray still hits it, so a ray along a shared edge or onto a vertex finds the ground.</summary>
+    const float EdgeSlack = 1e-5f;
+
     public Collider Owner { get; } = owner;
+
+    /// <summary>
+    /// One-sided ray test in the body's frame. Jitter2's own test needs the hit strictly inside the
+    /// triangle, so a ray meeting an edge or a vertex exactly misses every triangle that shares it.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var a = Mesh.Vertices[tri.IndexA];
+        var b = Mesh.Vertices[tri.IndexB];
+        var c = Mesh.Vertices[tri.IndexC];
+        var n = JVector.Cross(b - a, c - a);
+        float nn = n.LengthSquared();
+        float dn = JVector.Dot(direction, n);
+        // only rays onto the front face, and none that run along the plane
+        if (!(nn > 0f) || !(dn < -1e-6f * MathF.Sqrt(nn * direction.LengthSquared()))) return false;
+        float t = JVector.Dot(a - origin, n) / dn;
+        if (!(t >= 0f)) return false;   // the origin lies behind the face
+        var p = origin + t * direction;
+        // each edge's share of the triangle: all three are 0..1 inside, one is 0 on an edge
+        float inv = 1f / nn;
+        float wa = JVector.Dot(JVector.Cross(c - b, p - b), n) * inv;
+        float wb = JVector.Dot(JVector.Cross(a - c, p - c), n) * inv;
+        float wc = JVector.Dot(JVector.Cross(b - a, p - a), n) * inv;
+        if (wa < -EdgeSlack || wb < -EdgeSlack || wc < -EdgeSlack) return false;
+        normal = n * MathF.Sqrt(inv);
+        lambda = t;
+        return true;
+    }
 }
 
 /// <summary>
@@ -69,6 +103,21 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
             NarrowPhaseFilter = this,
         };
         jworld.PostSubStep += OnPostSubStep;
+        jworld.DynamicTree.Filter = TreeFilter;
+    }
+
+    /// <summary>
+    /// Pairs that can never collide stay out of the broad phase's pair list: two shapes of one body,
+    /// two static shapes (the map's kerbs all overlap its ground slab), and triggers, which overlap
+    /// without pushing and are found by their own query. None of this changes while a shape lives:
+    /// a static collider never turns dynamic, and a collider that becomes a trigger gets new shapes.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb || (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static)) return false;
+        return !(sa is IColliderProxy pa && pa.Owner.IsTrigger) && !(sb is IColliderProxy pb && pb.Owner.IsTrigger);
     }
 
     public static PhysicsWorld For(Scene scene) => scene.GetModule(static s => new PhysicsWorld(s));

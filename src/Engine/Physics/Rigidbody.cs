@@ -60,6 +60,7 @@ public sealed class Rigidbody : Behaviour, IKinematicBody
     [NotCloned] internal bool badInputLogged, outOfWorld;
     [NotCloned] internal Vector3 lastGoodPosition, lastGoodVelocity, lastGoodAngular;
     [NotCloned] internal Quaternion lastGoodOrientation = Quaternion.Identity;
+    [NotCloned] internal int wheelGroundStep = -1;        // the step in which it stood on wheels over a body, or carried one
     internal float substepThreshold = 5f;
     internal int substepsBelow = 8, substepsAbove = 4;
 

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Grau.Engine;
 
@@ -22,28 +24,52 @@ public struct WheelFrictionCurve
     }
 
     /// <summary>Grip (a multiple of the load) at a slip of this size.</summary>
-    public readonly float Evaluate(float slip)
-    {
-        slip = MathF.Abs(slip);
-        float es = MathF.Max(ExtremumSlip, 1e-4f);
-        float value;
-        if (slip <= es)
-        {
-            float t = slip / es;
-            value = ExtremumValue * t * (2f - t);            // rises with a flat top at the extremum
-        }
-        else if (slip < AsymptoteSlip && AsymptoteSlip > es)
-        {
-            float t = (slip - es) / (AsymptoteSlip - es);
-            float s = t * t * (3f - 2f * t);
-            value = ExtremumValue + (AsymptoteValue - ExtremumValue) * s;
-        }
-        else value = AsymptoteValue;
-        return MathF.Max(0f, value * Stiffness);
-    }
+    public readonly float Evaluate(float slip) => new FrictionSampler(this).Evaluate(slip);
 
     /// <summary>The most grip the curve gives.</summary>
     internal readonly float Peak => MathF.Max(0f, MathF.Max(ExtremumValue, AsymptoteValue) * Stiffness);
+}
+
+/// <summary>A friction curve made ready to be read many times: its divisions are done once.</summary>
+internal readonly struct FrictionSampler
+{
+    readonly float extremumSlip, perExtremum, extremumValue, asymptoteSlip, perSpan, asymptoteValue, stiffness;
+
+    public FrictionSampler(in WheelFrictionCurve c)
+    {
+        extremumSlip = MathF.Max(c.ExtremumSlip, 1e-4f);
+        perExtremum = 1f / extremumSlip;
+        extremumValue = c.ExtremumValue;
+        // no falling stretch when the asymptote comes no later than the extremum
+        asymptoteSlip = c.AsymptoteSlip > extremumSlip ? c.AsymptoteSlip : extremumSlip;
+        perSpan = c.AsymptoteSlip > extremumSlip ? 1f / (c.AsymptoteSlip - extremumSlip) : 0f;
+        asymptoteValue = c.AsymptoteValue;
+        stiffness = c.Stiffness;
+        Peak = c.Peak;
+    }
+
+    /// <summary>The most grip the curve gives.</summary>
+    public float Peak { get; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Evaluate(float slip)
+    {
+        slip = MathF.Abs(slip);
+        float value;
+        if (slip <= extremumSlip)
+        {
+            float t = slip * perExtremum;
+            value = extremumValue * t * (2f - t);            // rises with a flat top at the extremum
+        }
+        else if (slip < asymptoteSlip)
+        {
+            float t = (slip - extremumSlip) * perSpan;
+            float s = t * t * (3f - 2f * t);
+            value = extremumValue + (asymptoteValue - extremumValue) * s;
+        }
+        else value = asymptoteValue;
+        return MathF.Max(0f, value * stiffness);
+    }
 }
 
 /// <summary>A wheel's contact with the ground.</summary>
@@ -93,6 +119,10 @@ public sealed class WheelCollider : Collider
     [NotCloned] float loadSum;
     [NotCloned] float massSide, massForward;   // what the contact weighs sideways and along, for this Jitter2 step
     [NotCloned] int loadCount;
+    // what holds still through one Jitter2 step's wheel sub-steps (see Prepare)
+    [NotCloned] Vector3 armContact, armApply;
+    [NotCloned] float inertiaNow, spinPerTorque, spinPerImpulse, brakeNow, brakeStop, massRolling, springForce, bumpForce;
+    [NotCloned] FrictionSampler gripForward, gripSideways;
 
     /// <summary>The wheel's centre when the suspension is fully compressed, in the entity's frame.</summary>
     public Vector3 Center { get => center; set { if (V3.IsFinite(value)) center = value; } }
@@ -122,6 +152,8 @@ public sealed class WheelCollider : Collider
     public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
 
     public bool IsGrounded => world is not null && grounded;
+    /// <summary>The moving body under the wheel this step, if any.</summary>
+    internal Rigidbody? GroundBody => groundBody;
     /// <summary>Spin in revolutions per minute, positive rolling forward.</summary>
     public float Rpm => spin * 60f / (2f * MathF.PI);
     /// <summary>The load the suspension carries, in kilograms of weight.</summary>
@@ -174,7 +206,7 @@ public sealed class WheelCollider : Collider
         // start one radius higher, so a wheel pressed into a curb still finds its top
         var start = mount + up * radius;
         float reach = suspensionDistance + radius;
-        if (w.SphereCast(start, radius, down, reach, mask, false, body, out var h, out bool inside, out bool exact))
+        if (w.ProbeSphere(start, radius, down, reach, mask, body, out var h, out bool inside, out bool exact))
         {
             travel = h.Distance - radius;
             // the sweep's normal is approximate on solids; a short ray to the contact reads the surface exactly
@@ -212,97 +244,138 @@ public sealed class WheelCollider : Collider
     /// First half of a vehicle sub-step: the suspension's push. All wheels push before any tyre
     /// grips, so the roll one corner's spring gives is met by the others first.
     /// </summary>
-    internal void Suspension(Rigidbody rb, float h)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Suspension(ref WheelBody b, float h)
     {
         if (!grounded) { load = 0f; return; }
-        var vrel = ContactVelocity(rb);
+        var vrel = ContactVelocity(in b);
         // a spring from its relaxed point and a damper on the compression speed
-        float rate = -Vector3.Dot(vrel, up);
-        float x = compression - suspensionSpring.TargetPosition * suspensionDistance;
-        float k = suspensionSpring.Spring;
-        float force = k * x + suspensionSpring.Damper * rate;
-        if (compression > suspensionDistance) force += 10f * k * (compression - suspensionDistance); // bump stop
+        float rate = -Dot(vrel, up);
+        float force = springForce + suspensionSpring.Damper * rate;
+        if (compression > suspensionDistance) force += bumpForce;
         force = MathF.Max(0f, force);
         load = force;
         loadSum += force; loadCount++;
         // the ground pushes along its normal; the strut's sideways share is carried by the wheel's links
-        Push(rb, groundBody, normal * (force * h), contact + up * forceAppPointDistance, contact);
+        Push(ref b, normal * (force * h));
     }
 
-    Vector3 ContactVelocity(Rigidbody rb)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector3 ContactVelocity(in WheelBody b)
     {
-        ref var bd = ref rb.jbody!.Data;
-        var vb = bd.Velocity.N() + Vector3.Cross(bd.AngularVelocity.N(), contact - bd.Position.N());
+        var vb = b.Velocity + Vector3.Cross(b.AngularVelocity, armContact);
         if (groundBody is null) return vb;
         ref var gd = ref groundBody.jbody!.Data;
         return vb - (gd.Velocity.N() + Vector3.Cross(gd.AngularVelocity.N(), contact - gd.Position.N()));
     }
 
-    /// <summary>The contact's effective masses; the bodies' poses hold still through one Jitter2 step's wheel sub-steps.</summary>
-    internal void Prepare(Rigidbody rb)
+    /// <summary>
+    /// What holds still through one Jitter2 step's wheel sub-steps of length <paramref name="h"/>:
+    /// the bodies' poses, so the contact's lever arms and effective masses, and the wheel's settings.
+    /// </summary>
+    internal void Prepare(in WheelBody b, float h)
     {
+        inertiaNow = Inertia;
+        spinPerTorque = h / inertiaNow;
+        spinPerImpulse = radius / inertiaNow;
+        brakeNow = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give a sub-step
+        brakeStop = brakeNow / inertiaNow;
         if (!grounded) return;
-        var applyAt = contact + up * forceAppPointDistance;
-        massSide = EffectiveMass(rb, groundBody, applyAt, contact, hit.SidewaysDir);
-        massForward = EffectiveMass(rb, groundBody, applyAt, contact, hit.ForwardDir);
+        armContact = contact - b.Position;
+        armApply = contact + up * forceAppPointDistance - b.Position;
+        massSide = EffectiveMass(in b, hit.SidewaysDir);
+        massForward = EffectiveMass(in b, hit.ForwardDir);
+        // the contact's mass along the rolling direction, the wheel's spin inertia in series with it
+        massRolling = 1f / (1f / MathF.Max(massForward, 1e-6f) + radius * radius / inertiaNow);
+        float k = suspensionSpring.Spring;
+        springForce = k * (compression - suspensionSpring.TargetPosition * suspensionDistance);
+        bumpForce = 10f * k * (compression - suspensionDistance);   // the bump stop, past the full travel
+        gripForward = new FrictionSampler(forwardFriction);
+        gripSideways = new FrictionSampler(sidewaysFriction);
     }
 
     /// <summary>Second half of a vehicle sub-step: the wheel's torques and the tyre's grip.</summary>
-    internal void Tyre(Rigidbody rb, float h)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Tyre(ref WheelBody b, float h)
     {
-        float inertia = Inertia;
-        float brake = MathF.Max(0f, brakeTorque) * h;   // the most angular impulse the brake can give this sub-step
-        spin += (motorTorque - wheelDampingRate * spin) * h / inertia;
-        if (!grounded) { Brake(brake / inertia); return; }
+        float inertia = inertiaNow;
+        float brake = brakeNow;
+        // the spin and the slips stay in registers through the sub-step and are stored once
+        float w = spin + (motorTorque - wheelDampingRate * spin) * spinPerTorque;
+        if (!grounded) { spin = Braked(w, brakeStop); return; }
 
         var f = hit.ForwardDir; var s = hit.SidewaysDir;
-        var vrel = ContactVelocity(rb);
-        var applyAt = contact + up * forceAppPointDistance;
+        var vrel = ContactVelocity(in b);
 
         // slip against the curves, limited so one sub-step never overshoots
-        float vLong = Vector3.Dot(vrel, f), vLat = Vector3.Dot(vrel, s);
-        float denom = MathF.Max(MathF.Abs(vLong), 1f);
-        lastForwardSlip = (spin * radius - vLong) / denom;
-        lastSidewaysSlip = MathF.Atan2(vLat, denom);
+        float vLong = Dot(vrel, f), vLat = Dot(vrel, s);
+        float perDenom = 1f / MathF.Max(MathF.Abs(vLong), 1f);
+        float forwardSlip = (w * radius - vLong) * perDenom;
+        float sidewaysSlip = Atan(vLat * perDenom);
+        lastForwardSlip = forwardSlip;
+        lastSidewaysSlip = sidewaysSlip;
 
         float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
-        float still = MathX.Clamp01(1f - speed / 1.5f);   // at walking pace the tyre grips like static friction
+        float still = MathX.Clamp01(1f - speed * (1f / 1.5f));   // at walking pace the tyre grips like static friction
         float loadH = load * h;
-        float maxLong = MathF.Max(forwardFriction.Evaluate(lastForwardSlip), still * forwardFriction.Peak) * loadH;
-        float maxLat = MathF.Max(sidewaysFriction.Evaluate(lastSidewaysSlip), still * sidewaysFriction.Peak) * loadH;
+        float maxLong = MathF.Max(gripForward.Evaluate(forwardSlip), still * gripForward.Peak) * loadH;
+        float maxLat = MathF.Max(gripSideways.Evaluate(sidewaysSlip), still * gripSideways.Peak) * loadH;
 
-        float mLat = massSide, mBody = massForward;
-        float jLat = MathX.Clamp(-vLat * mLat, -maxLat, maxLat);
+        float jLat = MathX.Clamp(-vLat * massSide, -maxLat, maxLat);
         float jLong = 0f;
         bool locked = false;
         if (brake > 0f)
         {
             // a held wheel: the ground meets a wheel that does not turn, if the brake can keep it so
-            float jLock = MathX.Clamp(-vLong * mBody, -maxLong, maxLong);
-            float hold = jLock * radius - inertia * spin;
-            if (MathF.Abs(hold) <= brake) { locked = true; jLong = jLock; spin = 0f; }
+            float jLock = MathX.Clamp(-vLong * massForward, -maxLong, maxLong);
+            float hold = jLock * radius - inertia * w;
+            if (MathF.Abs(hold) <= brake) { locked = true; jLong = jLock; w = 0f; }
         }
         if (!locked)
         {
-            Brake(brake / inertia);
-            float mLong = 1f / (1f / MathF.Max(mBody, 1e-6f) + radius * radius / inertia);
-            jLong = MathX.Clamp(-(vLong - spin * radius) * mLong, -maxLong, maxLong);
+            w = Braked(w, brakeStop);
+            jLong = MathX.Clamp(-(vLong - w * radius) * massRolling, -maxLong, maxLong);
         }
-        // one grip shared between the two directions
+        // one grip shared between the two directions: past the ellipse, back onto it
         if (maxLong > 0f && maxLat > 0f)
         {
-            float e = (jLong / maxLong) * (jLong / maxLong) + (jLat / maxLat) * (jLat / maxLat);
-            if (e > 1f) { float sc = 1f / MathF.Sqrt(e); jLong *= sc; jLat *= sc; }
+            float aLong = jLong * maxLat, aLat = jLat * maxLong, both = maxLong * maxLat;
+            float e2 = aLong * aLong + aLat * aLat;
+            if (e2 > both * both) { float sc = both / MathF.Sqrt(e2); jLong *= sc; jLat *= sc; }
         }
-        Push(rb, groundBody, f * jLong + s * jLat, applyAt, contact);
-        if (!locked) spin -= jLong * radius / inertia;
+        Push(ref b, f * jLong + s * jLat);
+        if (!locked) w -= jLong * spinPerImpulse;
+        spin = w;
     }
 
-    void Brake(float stop)
+    /// <summary>
+    /// Arctangent within 3 ulp of the library's, inline: the library call was a third of the
+    /// wheel sub-steps' cost. (Range halving about tan(π/8) and tan(3π/8), then a short odd polynomial.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Atan(float t)
     {
-        if (stop <= 0f) return;
-        if (MathF.Abs(spin) <= stop) spin = 0f;
-        else spin -= MathF.Sign(spin) * stop;
+        float x = MathF.Abs(t), y = 0f;
+        if (x > 2.4142135f) { y = MathF.PI / 2f; x = -1f / x; }
+        else if (x > 0.41421357f) { y = MathF.PI / 4f; x = (x - 1f) / (x + 1f); }
+        float z = x * x;
+        y += (((8.05374449538e-2f * z - 1.38776856032e-1f) * z + 1.99777106478e-1f) * z - 3.33329491539e-1f) * z * x + x;
+        return t < 0f ? -y : y;
+    }
+
+    /// <summary>
+    /// A dot product in plain arithmetic: the processor's dot instruction is slow to deliver, and each
+    /// sub-step's tyre and spring wait on it. The same products summed in the same order: the same value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Dot(Vector3 a, Vector3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+
+    /// <summary>A spin after a brake that takes up to <paramref name="stop"/> off it, never past standstill.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Braked(float spin, float stop)
+    {
+        if (stop <= 0f) return spin;
+        return MathF.Abs(spin) <= stop ? 0f : spin - MathF.Sign(spin) * stop;
     }
 
     /// <summary>A wheel that pushes nothing (no body, or a kinematic one) still rolls with the ground.</summary>
@@ -336,10 +409,16 @@ public sealed class WheelCollider : Collider
         }
     }
 
-    static void Push(Rigidbody rb, Rigidbody? ground, Vector3 impulse, Vector3 at, Vector3 groundAt)
+    /// <summary>The ground's push on the vehicle at the wheel, and the vehicle's push back on a moving ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Push(ref WheelBody b, Vector3 impulse)
     {
-        ApplyImpulse(rb.jbody!, impulse, at);
-        if (ground is not null) ApplyImpulse(ground.jbody!, -impulse, groundAt);
+        if (b.Dynamic)
+        {
+            b.Velocity += b.InverseMass * impulse;
+            b.AngularVelocity += JitterMath.Mul(in b.InverseInertia, Vector3.Cross(armApply, impulse));
+        }
+        if (groundBody is not null) ApplyImpulse(groundBody.jbody!, -impulse, contact);
     }
 
     static void ApplyImpulse(RigidBody jb, Vector3 impulse, Vector3 at)
@@ -352,10 +431,15 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Mass the contact feels along a direction (both bodies together).</summary>
-    static float EffectiveMass(Rigidbody rb, Rigidbody? ground, Vector3 at, Vector3 groundAt, Vector3 dir)
+    float EffectiveMass(in WheelBody b, Vector3 dir)
     {
-        float k = InverseMassAlong(rb.jbody!, at, dir);
-        if (ground is not null) k += InverseMassAlong(ground.jbody!, groundAt, dir);
+        float k = 0f;
+        if (b.Dynamic)
+        {
+            var rn = Vector3.Cross(armApply, dir);
+            k = Vector3.Dot(dir, b.InverseMass * dir) + Vector3.Dot(Vector3.Cross(JitterMath.Mul(in b.InverseInertia, rn), armApply), dir);
+        }
+        if (groundBody is not null) k += InverseMassAlong(groundBody.jbody!, contact, dir);
         return k > 1e-9f ? 1f / k : 0f;
     }
 
@@ -367,5 +451,34 @@ public sealed class WheelCollider : Collider
         var rn = Vector3.Cross(r, dir);
         var inv = d.InverseMassVector.N();
         return Vector3.Dot(dir, inv * dir) + Vector3.Dot(Vector3.Cross(JitterMath.Mul(d.InverseInertiaWorld, rn), r), dir);
+    }
+}
+
+/// <summary>
+/// A vehicle body's state through one Jitter2 step's wheel sub-steps: its velocities are kept
+/// here and written back once, its pose and mass hold still meanwhile.
+/// </summary>
+internal struct WheelBody
+{
+    public Vector3 Velocity, AngularVelocity, Position, InverseMass;
+    public JSymmetricMatrix InverseInertia;
+    public bool Dynamic;
+
+    public void Load(RigidBody jb)
+    {
+        ref var d = ref jb.Data;
+        Velocity = d.Velocity.N();
+        AngularVelocity = d.AngularVelocity.N();
+        Position = d.Position.N();
+        InverseMass = d.InverseMassVector.N();
+        InverseInertia = d.InverseInertiaWorld;
+        Dynamic = d.MotionType == MotionType.Dynamic;
+    }
+
+    public readonly void Store(RigidBody jb)
+    {
+        ref var d = ref jb.Data;
+        d.Velocity = Velocity.J();
+        d.AngularVelocity = AngularVelocity.J();
     }
 }

@@ -47,6 +47,7 @@ public static class GameTelemetry
         Car("carSpeed", (w, c) => Telemetry.Number(w, c.CurrentSpeed, 3));
         Car("carGear", (w, c) => w.WriteNumberValue(c.CurrentGear));
         Car("carRpm", (w, c) => Telemetry.Number(w, c.EngineRPM, 0));
+        Ai.AiTelemetry.Register();
     }
 
     // found once per scene: the telemetry runs ten times a second

@@ -59,6 +59,7 @@ public static class JogoCena
         sun.Transform.Rotation = Q.Euler(48f, -40f, 0f);
 
         Levels.MatchKit.Add(scene, new Vector3(-90f, 3f, -104f));
+        Ai.AiTraffic.JogoCena();
         StaticBatcher.Combine(scene);
     }
 

@@ -49,6 +49,7 @@ public static class Cidade
         Scenery.Sun(new Color(1f, 0.94f, 0.84f), 1.1f, 42f, 28f);
 
         MatchKit.Add(scene, new Vector3(-76f, 4f, -80f));
+        Ai.AiTraffic.Cidade();
         StaticBatcher.Combine(scene);
     }
 

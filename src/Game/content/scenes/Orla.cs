@@ -66,6 +66,7 @@ public static class Orla
         Scenery.Sun(new Color(1f, 0.92f, 0.8f), 1.15f, 38f, -150f);
 
         MatchKit.Add(scene, new Vector3(-130f, 4f, Shore + 20f));
+        Ai.AiTraffic.Orla();
         StaticBatcher.Combine(scene);
     }
 
