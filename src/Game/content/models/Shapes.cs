@@ -70,14 +70,17 @@ public static class Shapes
         m.Pop();
     }
 
-    /// <summary>A box whose long axis runs from <paramref name="a"/> to <paramref name="b"/>, rounded at the edges.</summary>
-    public static void Bar(MeshBuilder m, Vector3 a, Vector3 b, float width, float height, float bevel, Vector3? up = null)
+    /// <summary>
+    /// A box whose long axis runs from <paramref name="a"/> to <paramref name="b"/>, rounded at the
+    /// edges in <paramref name="bevelSegments"/> steps.
+    /// </summary>
+    public static void Bar(MeshBuilder m, Vector3 a, Vector3 b, float width, float height, float bevel, Vector3? up = null, int bevelSegments = 2)
     {
         var d = b - a;
         float len = d.Length();
         if (len < 1e-5f) return;
         m.Push((a + b) * 0.5f, Q.LookRotation(d, up ?? Vector3.UnitY));
-        if (bevel > 0f) m.RoundedBox(Vector3.Zero, new Vector3(width, height, len), bevel, 2);
+        if (bevel > 0f) m.RoundedBox(Vector3.Zero, new Vector3(width, height, len), bevel, bevelSegments);
         else m.Box(Vector3.Zero, new Vector3(width, height, len));
         m.Pop();
     }

@@ -54,6 +54,10 @@ public static class CarModel
     static readonly Color Liner = new(0.03f, 0.03f, 0.035f);
     static readonly Color Hubcap = new(0.78f, 0.79f, 0.8f);
 
+    // A car is seen from a few metres at the closest and is one of several on screen, so the
+    // curves are cut as coarse as keeps them smooth in the light.
+    const int BodyAround = 24, BodySubdiv = 2;
+
     public static CarParts Build(Transform root, CarLook look)
     {
         var kit = new Kit();
@@ -112,22 +116,22 @@ public static class CarModel
             new(L, shoulder + 0.06f, W - 0.1f, deck - shoulder - 0.33f, 0.08f, 3f),
         ];
         p.Color = l.Body;
-        Shapes.Loft(p, s, 28, 4);
+        Shapes.Loft(p, s, BodyAround, BodySubdiv);
         if (l.HasStripe)
         {
             p.Color = l.Stripe;
-            Shapes.Decal(p, s, 0.08f, 0.92f, -16f, 10f, 0.004f, 28, 4);
-            Shapes.Decal(p, s, 0.08f, 0.92f, 170f, 196f, 0.004f, 28, 4);
+            Shapes.Decal(p, s, 0.08f, 0.92f, -16f, 10f, 0.004f, 4, BodySubdiv);
+            Shapes.Decal(p, s, 0.08f, 0.92f, 170f, 196f, 0.004f, 4, BodySubdiv);
         }
 
         // below the waist: doors between the arches, the nose and tail below the lamps
         float mid = l.Axle - arch;
         p.Color = l.Doors;
-        p.RoundedBox(new Vector3(0f, (sill + shoulder + 0.1f) * 0.5f, 0f), new Vector3(W * 2f, shoulder + 0.1f - sill, mid * 2f), 0.07f, 2);
+        p.RoundedBox(new Vector3(0f, (sill + shoulder + 0.1f) * 0.5f, 0f), new Vector3(W * 2f, shoulder + 0.1f - sill, mid * 2f), 0.07f, 1);
         p.Color = l.Body;
         float noseLen = L - (l.Axle + arch);
-        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, l.Axle + arch + noseLen * 0.5f), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, 2);
-        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, -(l.Axle + arch + noseLen * 0.5f)), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, 2);
+        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, l.Axle + arch + noseLen * 0.5f), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, 1);
+        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, -(l.Axle + arch + noseLen * 0.5f)), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, 1);
 
         // dark wheel wells and the floor between the wheels, so nothing shows through the arches
         var m = kit.Matte;
@@ -161,7 +165,7 @@ public static class CarModel
         var glass = l.Glass;
         var roof = l.Roof;
         // the glasshouse: windows all round, the roof painted, pillars between the windows
-        Shapes.Loft(p, s, 32, 5, pt =>
+        Shapes.Loft(p, s, 16, 5, pt =>
         {
             if (pt.Y > 0.74f && pt.U > 0.2f && pt.U < 0.82f) return roof;
             // B and C pillars on the sides
@@ -177,13 +181,13 @@ public static class CarModel
         var m = kit.Matte;
         m.Color = Trim;
         // bumpers, grille, mirrors, door handles, rubbing strips
-        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, L - 0.03f), new Vector3(W - 0.1f, 0.44f, L - 0.03f), 0.12f, 0.14f, 0.04f);
-        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, -L + 0.03f), new Vector3(W - 0.1f, 0.44f, -L + 0.03f), 0.12f, 0.14f, 0.04f);
+        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, L - 0.03f), new Vector3(W - 0.1f, 0.44f, L - 0.03f), 0.12f, 0.14f, 0.04f, bevelSegments: 1);
+        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, -L + 0.03f), new Vector3(W - 0.1f, 0.44f, -L + 0.03f), 0.12f, 0.14f, 0.04f, bevelSegments: 1);
         m.RoundedBox(new Vector3(0f, 0.64f, L - 0.01f), new Vector3(W * 0.95f, 0.13f, 0.05f), 0.02f, 1);
         foreach (float sx in new[] { -1f, 1f })
         {
             m.RoundedBox(new Vector3(sx * (W + 0.07f), l.BeltLine + 0.04f, l.CabinFront - 0.12f), new Vector3(0.12f, 0.09f, 0.16f), 0.03f, 1);
-            Shapes.Bar(m, new Vector3(sx * (W + 0.012f), 0.56f, -(l.Axle - 0.5f)), new Vector3(sx * (W + 0.012f), 0.56f, l.Axle - 0.5f), 0.03f, 0.05f, 0.01f);
+            Shapes.Bar(m, new Vector3(sx * (W + 0.012f), 0.56f, -(l.Axle - 0.5f)), new Vector3(sx * (W + 0.012f), 0.56f, l.Axle - 0.5f), 0.03f, 0.05f, 0.01f, bevelSegments: 1);
             foreach (float z in new[] { 0.28f, -0.6f })
                 m.Box(new Vector3(sx * (W + 0.01f), 0.86f, z), new Vector3(0.025f, 0.03f, 0.14f));
         }
@@ -211,9 +215,9 @@ public static class CarModel
     {
         float z = (l.CabinFront + l.CabinRear) * 0.5f - 0.1f, y = l.RoofHeight + 0.09f;
         var red = new MeshBuilder();
-        red.RoundedBox(new Vector3(-0.31f, y, z), new Vector3(0.56f, 0.11f, 0.26f), 0.04f, 2);
+        red.RoundedBox(new Vector3(-0.31f, y, z), new Vector3(0.56f, 0.11f, 0.26f), 0.04f, 1);
         var blue = new MeshBuilder();
-        blue.RoundedBox(new Vector3(0.31f, y, z), new Vector3(0.56f, 0.11f, 0.26f), 0.04f, 2);
+        blue.RoundedBox(new Vector3(0.31f, y, z), new Vector3(0.56f, 0.11f, 0.26f), 0.04f, 1);
         parts.Body.Add(Renderer(body, "Bar red", red.ToMesh($"{l.Name} bar red"), parts.BarRed!));
         parts.Body.Add(Renderer(body, "Bar blue", blue.ToMesh($"{l.Name} bar blue"), parts.BarBlue!));
     }
@@ -227,17 +231,16 @@ public static class CarModel
         float r = l.WheelRadius, w = l.TyreWidth;
         float side = r * 0.3f;
         m.Color = Rubber;
-        Shapes.RingX(m, Vector3.Zero, r - side * 0.5f, side * 0.5f, w, 36, 10);
-        m.Color = new Color(0.1f, 0.1f, 0.105f);
-        Shapes.RingX(m, Vector3.Zero, r - side * 0.5f, side * 0.47f, w * 1.01f, 36, 6);
+        Shapes.RingX(m, Vector3.Zero, r - side * 0.5f, side * 0.5f, w, 20, 6);
         float rim = r - side;
         m.Color = l.Rim;
-        Shapes.CylinderX(m, Vector3.Zero, rim, w * 0.8f, 28);
-        // hubcaps on both faces, with slots so the spin shows
+        Shapes.CylinderX(m, Vector3.Zero, rim, w * 0.8f, 16);
+        // hubcaps on both faces, with slots so the spin shows; the rim hides their backs, so a
+        // hubcap is only its outer face
         foreach (float sx in new[] { -1f, 1f })
         {
             m.Color = Hubcap;
-            Shapes.CylinderX(m, new Vector3(sx * w * 0.41f, 0f, 0f), rim * 0.86f, 0.02f, 28);
+            DiscX(m, sx * (w * 0.41f + 0.01f), rim * 0.86f, sx, 16);
             m.Color = new Color(0.25f, 0.26f, 0.27f);
             for (int i = 0; i < 6; i++)
             {
@@ -247,10 +250,19 @@ public static class CarModel
                 Shapes.Bar(m, new Vector3(sx * w * 0.43f, a.Y, a.Z), new Vector3(sx * w * 0.43f, b.Y, b.Z), 0.012f, 0.05f, 0f, Vector3.UnitX);
             }
             m.Color = Hubcap;
-            Shapes.CylinderX(m, new Vector3(sx * w * 0.44f, 0f, 0f), rim * 0.22f, 0.02f, 16);
+            DiscX(m, sx * (w * 0.44f + 0.01f), rim * 0.22f, sx, 8);
         }
         var mesh = m.ToMesh($"{l.Name} wheel");
         ModelMaterials.Shade(mesh, Surface.Matte);
         return mesh;
+    }
+
+    /// <summary>A flat disc across the x axis at <paramref name="x"/>, facing +x or −x by <paramref name="facing"/>'s sign.</summary>
+    static void DiscX(MeshBuilder m, float x, float radius, float facing, int segments)
+    {
+        m.Push(new Vector3(x, 0f, 0f), Q.Euler(0f, 0f, 90f));
+        // the turn takes local y to −x
+        m.Disc(Vector3.Zero, radius, facing > 0f ? -Vector3.UnitY : Vector3.UnitY, segments);
+        m.Pop();
     }
 }
