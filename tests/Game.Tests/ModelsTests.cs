@@ -480,4 +480,36 @@ public class ModelsTests
         Assert.True(r.StandingRider.Root.Position.X > xs[2]);
         t.Step(3);
     }
+
+    // the racers differ from each other only in colour; the first has the stripes
+    static readonly Grau.Game.Content.Vehicles.CarTuning[] CarTunings = [.. Grau.Game.Content.Vehicles.CarRig.All, Grau.Game.Content.Ai.AiCars.Racers[0]];
+
+    public static TheoryData<string> Cars => new(CarTunings.Select(c => c.Name));
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void A_car_has_a_coarse_stand_in_for_every_part_that_keeps_its_shape(string name)
+    {
+        var tuning = CarTunings.Single(c => c.Name == name);
+        using var t = new TestEngine(_ => Grau.Game.Content.Vehicles.CarRig.Build(new Entity(name), tuning));
+        var renderers = Scenes.Active.Roots.Single(e => e.Name == name).GetComponentsInChildren<MeshRenderer>();
+        int near = 0, far = 0;
+        foreach (var r in renderers)
+        {
+            var full = r.SharedMesh!;
+            var coarse = r.LodMesh;
+            Assert.True(coarse is not null, r.Entity.Name);
+            Assert.True(r.LodDistance > 10f, r.Entity.Name);
+            Assert.Equal(full.SubMeshCount, coarse!.SubMeshCount);
+            Assert.True(coarse.TriangleCount < full.TriangleCount, r.Entity.Name);
+            // no part jumps in size or place when it switches
+            Assert.True(Vector3.Distance(full.Bounds.Center, coarse.Bounds.Center) < 0.05f, r.Entity.Name);
+            Assert.True(Vector3.Distance(full.Bounds.Size, coarse.Bounds.Size) < 0.08f, r.Entity.Name);
+            near += full.TriangleCount;
+            far += coarse.TriangleCount;
+        }
+        // one of several cars on screen: a few thousand triangles close to, far fewer away
+        Assert.InRange(near, 1000, 8000);
+        Assert.True(far * 3 < near, $"{far} of {near}");
+    }
 }

@@ -198,6 +198,43 @@ public class RenderingTests
         Assert.Equal("Low", QualitySettings.Name);
     }
 
+    [Theory]
+    [InlineData(0, 29f, false)]
+    [InlineData(0, 31f, true)]
+    // lower levels bring the coarse mesh in nearer
+    [InlineData(2, 29f, true)]
+    [InlineData(2, 17f, false)]
+    public void The_coarse_mesh_is_drawn_beyond_the_lod_distance_from_the_renderer_origin(int level, float eyeZ, bool coarse)
+    {
+        using var t = new TestEngine();
+        QualitySettings.Level = level;
+        var root = new Entity("Car");
+        root.Transform.Position = new Vector3(0f, 0f, 0f);
+        // a part whose mesh sits well off the origin still switches with the origin's distance
+        var r = new Entity("Lamp", root.Transform).AddComponent<MeshRenderer>();
+        r.SharedMesh = new MeshBuilder().Box(new Vector3(0f, 0f, 2.4f), Vector3.One * 0.2f).ToMesh("Lamp");
+        r.LodMesh = new MeshBuilder().Box(new Vector3(0f, 0f, 2.4f), Vector3.One * 0.25f).ToMesh("Lamp far");
+        r.LodDistance = 30f;
+        Assert.Same(coarse ? r.LodMesh : r.SharedMesh, r.MeshSeenFrom(new Vector3(0f, 0f, eyeZ)));
+    }
+
+    [Fact]
+    public void Without_a_usable_coarse_mesh_the_full_one_is_drawn_at_any_distance()
+    {
+        using var t = new TestEngine();
+        var r = new Entity("Box").AddComponent<MeshRenderer>();
+        r.SharedMesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("Box");
+        r.LodDistance = 1f;
+        Assert.Same(r.SharedMesh, r.MeshSeenFrom(new Vector3(0f, 0f, 500f)));
+        r.LodMesh = new Mesh("Empty");
+        Assert.Same(r.SharedMesh, r.MeshSeenFrom(new Vector3(0f, 0f, 500f)));
+        // clones share the coarse mesh like the full one
+        var tpl = Template.Create("T", e => { var m = e.AddComponent<MeshRenderer>(); m.SharedMesh = r.SharedMesh; m.LodMesh = r.SharedMesh; m.LodDistance = 5f; });
+        var c = tpl.Instantiate().GetComponent<MeshRenderer>()!;
+        Assert.Same(r.SharedMesh, c.LodMesh);
+        Assert.Equal(5f, c.LodDistance);
+    }
+
     [Fact]
     public void A_skinned_figure_follows_its_bones_and_its_material_list_copies_to_another()
     {

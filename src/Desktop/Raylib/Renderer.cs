@@ -121,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool shadowsThisFrame;
     Matrix4x4 lightView, lightProj;
     Vector4 shadowParams, shadowMapInfo;
+    Vector3 shadowEye;
 
     public bool ShowStats;
     public int DrawCalls { get; private set; }
@@ -227,6 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowParams = new Vector4(1f, MathX.Clamp01(sun.ShadowStrength), reach, texel * 1.2f);
         shadowMapInfo = new Vector4(1f / size, 0.35f * texel / (depthFar - depthNear) + 0.0004f, taps, 0f);
 
+        shadowEye = ct.Position;
         CollectCasters(c, radius);
         DrawShadowMap(size);
         shadowsThisFrame = true;
@@ -285,9 +287,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in world.Renderers)
         {
             if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
-            var mesh = r.DrawnMesh;
-            if (mesh is null || mesh.VertexCount == 0) continue;
+            if (r.DrawnMesh is null) continue;
             var b = r.WorldBounds;
+            // the same detail as the view draws, so the shadow keeps to its caster
+            var mesh = r.MeshSeenFrom(shadowEye);
+            if (mesh is null || mesh.VertexCount == 0) continue;
             var c = Vector3.Transform(ToGL(b.Center), lightView);
             float e = b.Extents.Length();
             if (MathF.Abs(c.X - lc.X) > radius + e || MathF.Abs(c.Y - lc.Y) > radius + e) continue;
@@ -490,14 +494,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!r.IsActiveAndEnabled) continue;
             if ((cam.CullingMask & (1 << r.Entity.Layer)) == 0) continue;
-            var mesh = r.DrawnMesh;
-            if (mesh is null || mesh.VertexCount == 0 || mesh.ActiveTriangleCount == 0) continue;
+            if (r.DrawnMesh is null) continue;
             var b = r.WorldBounds;
             if (!Engine.Camera.BoundsInFrustum(planes, b)) continue;
+            float dist = Vector3.DistanceSquared(b.Center, camPos);
+            var mesh = r.MeshSeenFrom(camPos);
+            if (mesh is null || mesh.VertexCount == 0 || mesh.ActiveTriangleCount == 0) continue;
             var gpu = cache.Get(mesh);
             var mats = r.DrawnMaterials;
             var world4 = r.DrawMatrix * Mirror;
-            float dist = Vector3.DistanceSquared(b.Center, camPos);
             int lights = LightsReaching(b);
             // on a receiver far larger than a light's reach, the light would be paid for on every pixel
             // of it: such lights get a pass of their own, cut to their part of the screen

@@ -40,6 +40,9 @@ public static class QualitySettings
     /// <summary>Soft shadows sample a square of this many texels a side (1 is a hard edge).</summary>
     public static int SoftShadowTaps => level switch { 0 => 2, 1 => 2, _ => 1 };
 
+    /// <summary>Scales every renderer's <see cref="Renderer.LodDistance"/>: the coarse meshes come in nearer on lower levels.</summary>
+    public static float LodBias => level switch { 0 => 1f, 1 => 0.8f, _ => 0.6f };
+
     /// <summary>Point and spot lights (nearest to the camera first) that light one frame.</summary>
     public static int PixelLightCount => level switch { 0 => 8, 1 => 6, _ => 4 };
 

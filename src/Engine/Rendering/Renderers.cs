@@ -25,6 +25,23 @@ public abstract class Renderer : Behaviour
     /// <summary>Per-renderer overrides on top of the materials (colour, emission).</summary>
     public MaterialPropertyBlock? PropertyBlock;
 
+    /// <summary>
+    /// A coarser stand-in for <see cref="DrawnMesh"/> (same sub-meshes, same materials) drawn when
+    /// the camera is farther than <see cref="LodDistance"/> (times <see cref="QualitySettings.LodBias"/>)
+    /// from the renderer's origin. The parts of a model built about one origin switch together.
+    /// </summary>
+    public Mesh? LodMesh;
+    public float LodDistance;
+
+    /// <summary>The mesh to draw for a camera at <paramref name="eye"/>.</summary>
+    public Mesh? MeshSeenFrom(Vector3 eye)
+    {
+        var full = DrawnMesh;
+        if (LodMesh is null || full is null || LodMesh.VertexCount == 0) return full;
+        float d = LodDistance * QualitySettings.LodBias;
+        return Vector3.DistanceSquared(Transform.Position, eye) > d * d ? LodMesh : full;
+    }
+
     public override void OnEnabled() => RenderWorld.Of(Entity.Scene).Add(this);
     public override void OnDisabled() => RenderWorld.Of(Entity.Scene).Remove(this);
 

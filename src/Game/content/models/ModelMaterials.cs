@@ -150,23 +150,36 @@ internal sealed class Kit
 
     public bool IsEmpty => layers.All(l => l.VertexCount == 0);
 
-    /// <summary>One child renderer per finish that has geometry, named after the finish.</summary>
-    public List<MeshRenderer> Emit(Transform part, string meshName, bool castShadows = true)
+    /// <summary>
+    /// One child renderer per finish that has geometry, named after the finish; with
+    /// <paramref name="coarse"/>, its meshes are the renderers' stand-ins beyond <paramref name="lodDistance"/>.
+    /// </summary>
+    public List<MeshRenderer> Emit(Transform part, string meshName, bool castShadows = true, Kit? coarse = null, float lodDistance = 0f)
     {
         var list = new List<MeshRenderer>();
         for (int i = 0; i < layers.Length; i++)
         {
             if (layers[i].VertexCount == 0) continue;
             var surface = (Surface)i;
-            var mesh = layers[i].ToMesh($"{meshName} {surface}");
-            ModelMaterials.Shade(mesh, surface);
             var e = new Entity(surface.ToString(), part);
             var r = e.AddComponent<MeshRenderer>();
-            r.SharedMesh = mesh;
+            r.SharedMesh = Finished(layers[i], $"{meshName} {surface}", surface);
             r.SharedMaterial = ModelMaterials.Shared(surface);
             r.CastShadows = castShadows;
+            if (coarse is not null && coarse.layers[i].VertexCount > 0)
+            {
+                r.LodMesh = Finished(coarse.layers[i], $"{meshName} {surface} far", surface);
+                r.LodDistance = lodDistance;
+            }
             list.Add(r);
         }
         return list;
+    }
+
+    static Mesh Finished(MeshBuilder b, string name, Surface surface)
+    {
+        var mesh = b.ToMesh(name);
+        ModelMaterials.Shade(mesh, surface);
+        return mesh;
     }
 }

@@ -54,27 +54,42 @@ public static class CarModel
     static readonly Color Liner = new(0.03f, 0.03f, 0.035f);
     static readonly Color Hubcap = new(0.78f, 0.79f, 0.8f);
 
+    /// <summary>How finely a car is cut: curves round, bevels and the small trims.</summary>
+    readonly record struct Detail(int BodyAround, int BodySubdiv, int DecalAround, int CabinAround, int CabinSubdiv, int Bevel, bool Small);
+
     // A car is seen from a few metres at the closest and is one of several on screen, so the
-    // curves are cut as coarse as keeps them smooth in the light.
-    const int BodyAround = 24, BodySubdiv = 2;
+    // curves are cut as coarse as keeps them smooth in the light; past LodDistance a cut with
+    // square edges and no small trims stands in.
+    static readonly Detail Near = new(24, 2, 4, 16, 5, 1, true);
+    static readonly Detail Far = new(12, 1, 2, 12, 2, 0, false);
+
+    /// <summary>Metres from the camera where a car's coarse meshes take over.</summary>
+    public const float LodDistance = 35f;
 
     public static CarParts Build(Transform root, CarLook look)
     {
         var kit = new Kit();
+        var far = new Kit();
         var head = new MeshBuilder();
         var tail = new MeshBuilder();
-        Body(kit, look);
-        Cabin(kit, look);
-        Trims(kit, look);
-        Lamps(head, tail, look);
+        var headFar = new MeshBuilder();
+        var tailFar = new MeshBuilder();
+        foreach (var (k, d) in new[] { (kit, Near), (far, Far) })
+        {
+            Body(k, look, d);
+            Cabin(k, look, d);
+            Trims(k, look, d);
+        }
+        Lamps(head, tail, look, Near);
+        Lamps(headFar, tailFar, look, Far);
 
         var bodyEntity = new Entity("Body", root);
-        var renderers = kit.Emit(bodyEntity.Transform, look.Name);
+        var renderers = kit.Emit(bodyEntity.Transform, look.Name, coarse: far, lodDistance: LodDistance);
         var parts = new CarParts { WheelViews = new Transform[4], Body = renderers };
         parts.HeadLamps = ModelMaterials.NewLamp($"{look.Name} Headlamps", new Color(0.95f, 0.95f, 0.9f), new Color(2.2f, 2.1f, 1.8f), true);
         parts.TailLamps = ModelMaterials.NewLamp($"{look.Name} Tail lamps", new Color(0.55f, 0.04f, 0.04f), new Color(2.4f, 0.1f, 0.08f), false);
-        renderers.Add(Renderer(bodyEntity.Transform, "Headlamps", head.ToMesh($"{look.Name} headlamps"), parts.HeadLamps));
-        renderers.Add(Renderer(bodyEntity.Transform, "Tail lamps", tail.ToMesh($"{look.Name} tail lamps"), parts.TailLamps));
+        renderers.Add(Renderer(bodyEntity.Transform, "Headlamps", head.ToMesh($"{look.Name} headlamps"), parts.HeadLamps, headFar));
+        renderers.Add(Renderer(bodyEntity.Transform, "Tail lamps", tail.ToMesh($"{look.Name} tail lamps"), parts.TailLamps, tailFar));
         if (look.LightBar)
         {
             parts.BarRed = ModelMaterials.NewLamp($"{look.Name} Bar red", new Color(0.8f, 0.06f, 0.05f), new Color(3f, 0.15f, 0.1f), false);
@@ -84,18 +99,20 @@ public static class CarModel
         return parts;
     }
 
-    static MeshRenderer Renderer(Transform parent, string name, Mesh mesh, Material mat)
+    static MeshRenderer Renderer(Transform parent, string name, Mesh mesh, Material mat, MeshBuilder far)
     {
         var e = new Entity(name, parent);
         var r = e.AddComponent<MeshRenderer>();
         r.SharedMesh = mesh;
         r.SharedMaterial = mat;
+        r.LodMesh = far.ToMesh(mesh.Name + " far");
+        r.LodDistance = LodDistance;
         return r;
     }
 
     // ---- body ----
 
-    static void Body(Kit kit, CarLook l)
+    static void Body(Kit kit, CarLook l, Detail d)
     {
         float L = l.HalfLength, W = l.HalfWidth, r = l.WheelRadius;
         float arch = r + 0.1f;          // half the length of a wheel arch
@@ -116,22 +133,22 @@ public static class CarModel
             new(L, shoulder + 0.06f, W - 0.1f, deck - shoulder - 0.33f, 0.08f, 3f),
         ];
         p.Color = l.Body;
-        Shapes.Loft(p, s, BodyAround, BodySubdiv);
+        Shapes.Loft(p, s, d.BodyAround, d.BodySubdiv);
         if (l.HasStripe)
         {
             p.Color = l.Stripe;
-            Shapes.Decal(p, s, 0.08f, 0.92f, -16f, 10f, 0.004f, 4, BodySubdiv);
-            Shapes.Decal(p, s, 0.08f, 0.92f, 170f, 196f, 0.004f, 4, BodySubdiv);
+            Shapes.Decal(p, s, 0.08f, 0.92f, -16f, 10f, 0.004f, d.DecalAround, d.BodySubdiv);
+            Shapes.Decal(p, s, 0.08f, 0.92f, 170f, 196f, 0.004f, d.DecalAround, d.BodySubdiv);
         }
 
         // below the waist: doors between the arches, the nose and tail below the lamps
         float mid = l.Axle - arch;
         p.Color = l.Doors;
-        p.RoundedBox(new Vector3(0f, (sill + shoulder + 0.1f) * 0.5f, 0f), new Vector3(W * 2f, shoulder + 0.1f - sill, mid * 2f), 0.07f, 1);
+        p.RoundedBox(new Vector3(0f, (sill + shoulder + 0.1f) * 0.5f, 0f), new Vector3(W * 2f, shoulder + 0.1f - sill, mid * 2f), 0.07f, d.Bevel);
         p.Color = l.Body;
         float noseLen = L - (l.Axle + arch);
-        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, l.Axle + arch + noseLen * 0.5f), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, 1);
-        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, -(l.Axle + arch + noseLen * 0.5f)), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, 1);
+        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, l.Axle + arch + noseLen * 0.5f), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, d.Bevel);
+        p.RoundedBox(new Vector3(0f, (sill + 0.06f + shoulder + 0.12f) * 0.5f, -(l.Axle + arch + noseLen * 0.5f)), new Vector3(W * 2f - 0.06f, shoulder + 0.06f - sill, noseLen), 0.09f, d.Bevel);
 
         // dark wheel wells and the floor between the wheels, so nothing shows through the arches
         var m = kit.Matte;
@@ -144,7 +161,7 @@ public static class CarModel
         }
     }
 
-    static void Cabin(Kit kit, CarLook l)
+    static void Cabin(Kit kit, CarLook l, Detail d)
     {
         float f = l.CabinFront, b = l.CabinRear, top = l.RoofHeight, belt = l.BeltLine, W = l.HalfWidth;
         float len = f - b;
@@ -165,7 +182,7 @@ public static class CarModel
         var glass = l.Glass;
         var roof = l.Roof;
         // the glasshouse: windows all round, the roof painted, pillars between the windows
-        Shapes.Loft(p, s, 16, 5, pt =>
+        Shapes.Loft(p, s, d.CabinAround, d.CabinSubdiv, pt =>
         {
             if (pt.Y > 0.74f && pt.U > 0.2f && pt.U < 0.82f) return roof;
             // B and C pillars on the sides
@@ -175,21 +192,22 @@ public static class CarModel
         });
     }
 
-    static void Trims(Kit kit, CarLook l)
+    static void Trims(Kit kit, CarLook l, Detail d)
     {
         float L = l.HalfLength, W = l.HalfWidth;
         var m = kit.Matte;
         m.Color = Trim;
         // bumpers, grille, mirrors, door handles, rubbing strips
-        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, L - 0.03f), new Vector3(W - 0.1f, 0.44f, L - 0.03f), 0.12f, 0.14f, 0.04f, bevelSegments: 1);
-        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, -L + 0.03f), new Vector3(W - 0.1f, 0.44f, -L + 0.03f), 0.12f, 0.14f, 0.04f, bevelSegments: 1);
-        m.RoundedBox(new Vector3(0f, 0.64f, L - 0.01f), new Vector3(W * 0.95f, 0.13f, 0.05f), 0.02f, 1);
+        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, L - 0.03f), new Vector3(W - 0.1f, 0.44f, L - 0.03f), 0.12f, 0.14f, 0.04f, bevelSegments: d.Bevel);
+        Shapes.Bar(m, new Vector3(-W + 0.1f, 0.44f, -L + 0.03f), new Vector3(W - 0.1f, 0.44f, -L + 0.03f), 0.12f, 0.14f, 0.04f, bevelSegments: d.Bevel);
+        m.RoundedBox(new Vector3(0f, 0.64f, L - 0.01f), new Vector3(W * 0.95f, 0.13f, 0.05f), 0.02f, d.Bevel);
         foreach (float sx in new[] { -1f, 1f })
         {
-            m.RoundedBox(new Vector3(sx * (W + 0.07f), l.BeltLine + 0.04f, l.CabinFront - 0.12f), new Vector3(0.12f, 0.09f, 0.16f), 0.03f, 1);
-            Shapes.Bar(m, new Vector3(sx * (W + 0.012f), 0.56f, -(l.Axle - 0.5f)), new Vector3(sx * (W + 0.012f), 0.56f, l.Axle - 0.5f), 0.03f, 0.05f, 0.01f, bevelSegments: 1);
-            foreach (float z in new[] { 0.28f, -0.6f })
-                m.Box(new Vector3(sx * (W + 0.01f), 0.86f, z), new Vector3(0.025f, 0.03f, 0.14f));
+            m.RoundedBox(new Vector3(sx * (W + 0.07f), l.BeltLine + 0.04f, l.CabinFront - 0.12f), new Vector3(0.12f, 0.09f, 0.16f), 0.03f, d.Bevel);
+            Shapes.Bar(m, new Vector3(sx * (W + 0.012f), 0.56f, -(l.Axle - 0.5f)), new Vector3(sx * (W + 0.012f), 0.56f, l.Axle - 0.5f), 0.03f, 0.05f, 0.01f, bevelSegments: d.Bevel);
+            if (d.Small)
+                foreach (float z in new[] { 0.28f, -0.6f })
+                    m.Box(new Vector3(sx * (W + 0.01f), 0.86f, z), new Vector3(0.025f, 0.03f, 0.14f));
         }
         // plate recesses
         var p = kit.Paint;
@@ -198,49 +216,53 @@ public static class CarModel
         p.Box(new Vector3(0f, 0.6f, -L - 0.005f), new Vector3(0.4f, 0.12f, 0.02f));
         if (!l.LightBar) return;
         m.Color = Trim;
-        m.RoundedBox(new Vector3(0f, l.RoofHeight + 0.01f, (l.CabinFront + l.CabinRear) * 0.5f - 0.1f), new Vector3(1.26f, 0.06f, 0.3f), 0.02f, 1);
+        m.RoundedBox(new Vector3(0f, l.RoofHeight + 0.01f, (l.CabinFront + l.CabinRear) * 0.5f - 0.1f), new Vector3(1.26f, 0.06f, 0.3f), 0.02f, d.Bevel);
     }
 
-    static void Lamps(MeshBuilder head, MeshBuilder tail, CarLook l)
+    static void Lamps(MeshBuilder head, MeshBuilder tail, CarLook l, Detail d)
     {
         float L = l.HalfLength, W = l.HalfWidth;
+        // the lamps stand a little proud of the nose and tail, whose ends are flat where they sit
+        float proud = d.Bevel == 0 ? 0.012f : 0.006f;
         foreach (float sx in new[] { -1f, 1f })
         {
-            head.RoundedBox(new Vector3(sx * (W - 0.24f), 0.74f, L - 0.05f), new Vector3(0.36f, 0.11f, 0.1f), 0.03f, 1);
-            tail.RoundedBox(new Vector3(sx * (W - 0.2f), 0.86f, -L + 0.04f), new Vector3(0.34f, 0.13f, 0.08f), 0.03f, 1);
+            head.RoundedBox(new Vector3(sx * (W - 0.24f), 0.74f, L - 0.05f + proud), new Vector3(0.36f, 0.11f, 0.1f), 0.03f, d.Bevel);
+            tail.RoundedBox(new Vector3(sx * (W - 0.2f), 0.86f, -L + 0.04f - proud), new Vector3(0.34f, 0.13f, 0.08f), 0.03f, d.Bevel);
         }
     }
 
     static void LightBarLamps(Transform body, CarLook l, CarParts parts)
     {
         float z = (l.CabinFront + l.CabinRear) * 0.5f - 0.1f, y = l.RoofHeight + 0.09f;
-        var red = new MeshBuilder();
-        red.RoundedBox(new Vector3(-0.31f, y, z), new Vector3(0.56f, 0.11f, 0.26f), 0.04f, 1);
-        var blue = new MeshBuilder();
-        blue.RoundedBox(new Vector3(0.31f, y, z), new Vector3(0.56f, 0.11f, 0.26f), 0.04f, 1);
-        parts.Body.Add(Renderer(body, "Bar red", red.ToMesh($"{l.Name} bar red"), parts.BarRed!));
-        parts.Body.Add(Renderer(body, "Bar blue", blue.ToMesh($"{l.Name} bar blue"), parts.BarBlue!));
+        var size = new Vector3(0.56f, 0.11f, 0.26f);
+        MeshBuilder Lamp(float x, Detail d) => new MeshBuilder().RoundedBox(new Vector3(x, y, z), size, 0.04f, d.Bevel);
+        parts.Body.Add(Renderer(body, "Bar red", Lamp(-0.31f, Near).ToMesh($"{l.Name} bar red"), parts.BarRed!, Lamp(-0.31f, Far)));
+        parts.Body.Add(Renderer(body, "Bar blue", Lamp(0.31f, Near).ToMesh($"{l.Name} bar blue"), parts.BarBlue!, Lamp(0.31f, Far)));
     }
 
     // ---- wheels ----
 
-    /// <summary>A wheel model centred on its axle (tyre and steel rim with a hubcap), one renderer.</summary>
-    public static Mesh WheelMesh(CarLook l)
+    /// <summary>
+    /// A wheel model centred on its axle (tyre and steel rim with a hubcap), one renderer;
+    /// <paramref name="far"/> is its coarse stand-in, without the slots.
+    /// </summary>
+    public static Mesh WheelMesh(CarLook l, bool far = false)
     {
         var m = new MeshBuilder();
         float r = l.WheelRadius, w = l.TyreWidth;
         float side = r * 0.3f;
         m.Color = Rubber;
-        Shapes.RingX(m, Vector3.Zero, r - side * 0.5f, side * 0.5f, w, 20, 6);
+        Shapes.RingX(m, Vector3.Zero, r - side * 0.5f, side * 0.5f, w, far ? 10 : 20, far ? 4 : 6);
         float rim = r - side;
         m.Color = l.Rim;
-        Shapes.CylinderX(m, Vector3.Zero, rim, w * 0.8f, 16);
+        Shapes.CylinderX(m, Vector3.Zero, rim, w * 0.8f, far ? 8 : 16);
         // hubcaps on both faces, with slots so the spin shows; the rim hides their backs, so a
         // hubcap is only its outer face
         foreach (float sx in new[] { -1f, 1f })
         {
             m.Color = Hubcap;
-            DiscX(m, sx * (w * 0.41f + 0.01f), rim * 0.86f, sx, 16);
+            DiscX(m, sx * (w * 0.41f + 0.01f), rim * 0.86f, sx, far ? 8 : 16);
+            if (far) continue;
             m.Color = new Color(0.25f, 0.26f, 0.27f);
             for (int i = 0; i < 6; i++)
             {
@@ -252,7 +274,7 @@ public static class CarModel
             m.Color = Hubcap;
             DiscX(m, sx * (w * 0.44f + 0.01f), rim * 0.22f, sx, 8);
         }
-        var mesh = m.ToMesh($"{l.Name} wheel");
+        var mesh = m.ToMesh(far ? $"{l.Name} wheel far" : $"{l.Name} wheel");
         ModelMaterials.Shade(mesh, Surface.Matte);
         return mesh;
     }

@@ -126,6 +126,7 @@ public static class CarRig
         float rest = t.Mass * 9.81f / 4f / t.Spring;
         float mountY = look.WheelRadius + MathF.Max(0f, t.SuspensionDistance - rest);
         var wheelMesh = CarModel.WheelMesh(look);
+        var wheelFar = CarModel.WheelMesh(look, far: true);
         var hull = new MeshBuilder().Push(Vector3.Zero, Q.Euler(0f, 0f, 90f)).Cylinder(Vector3.Zero, look.WheelRadius, look.TyreWidth, 10).ToMesh("Wheel hull");
         var wheels = new Wheel[4];
         string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
@@ -147,6 +148,8 @@ public static class CarRig
             var r = view.AddComponent<MeshRenderer>();
             r.SharedMesh = wheelMesh;
             r.SharedMaterial = ModelMaterials.Matte;
+            r.LodMesh = wheelFar;
+            r.LodDistance = CarModel.LodDistance;
             // the loose wheel's own shape, used only once the wheel has come off
             var loose = view.AddComponent<MeshCollider>();
             loose.Convex = true;
