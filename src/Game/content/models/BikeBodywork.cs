@@ -125,7 +125,7 @@ internal sealed partial class BikeBuild
         var m = body.Metal;
         p.Color = look.Engine;
         p.Push(crank);
-        p.RoundedBox(Vector3.Zero, new Vector3(0.2f, 0.22f, 0.36f), 0.05f, 3);
+        p.RoundedBox(Vector3.Zero, new Vector3(0.2f, 0.22f, 0.36f), 0.05f, 2);
         p.RoundedBox(new Vector3(0f, -0.1f, -0.02f), new Vector3(0.16f, 0.08f, 0.26f), 0.03f, 2);
         p.Pop();
         // clutch cover (right), stator cover (left), sprocket cover
@@ -198,7 +198,7 @@ internal sealed partial class BikeBuild
         var m = body.Metal;
         p.Color = look.Engine;
         p.Push(crank);
-        p.RoundedBox(Vector3.Zero, new Vector3(0.4f, 0.21f, 0.36f), 0.05f, 3);
+        p.RoundedBox(Vector3.Zero, new Vector3(0.4f, 0.21f, 0.36f), 0.05f, 2);
         p.RoundedBox(new Vector3(0f, -0.11f, 0f), new Vector3(0.26f, 0.08f, 0.26f), 0.03f, 2);
         p.Pop();
         m.Color = new Color(0.3f, 0.3f, 0.32f);
@@ -306,8 +306,8 @@ internal sealed partial class BikeBuild
     void BothSides(Section[] secs, float u0, float u1, float a0, float a1, float lift = 0.0015f, MeshBuilder? into = null)
     {
         var m = into ?? body.Paint;
-        Shapes.Decal(m, secs, u0, u1, a0, a1, lift, 16, 6);
-        Shapes.Decal(m, secs, u0, u1, 180f - a1, 180f - a0, lift, 16, 6);
+        Shapes.Decal(m, secs, u0, u1, a0, a1, lift, 8, 3);
+        Shapes.Decal(m, secs, u0, u1, 180f - a1, 180f - a0, lift, 8, 3);
     }
 
     void Bodywork()
@@ -337,7 +337,7 @@ internal sealed partial class BikeBuild
             new(s.SeatFrontZ + 0.01f, ty - 0.11f, 0.1f, 0.05f, 0.06f, 2.3f),
         };
         p.Color = look.Paint;
-        Shapes.Loft(p, tank, 28, 4);
+        Shapes.Loft(p, tank, 22, 3);
         p.Color = look.Accent;
         BothSides(tank, 0.18f, 0.86f, 4f, 22f);
         p.Color = Black;
@@ -399,7 +399,7 @@ internal sealed partial class BikeBuild
             new(s.SeatFrontZ + 0.04f, ty - 0.13f, 0.09f, 0.04f, 0.06f, 2.4f),
         };
         p.Color = look.Paint;
-        Shapes.Loft(p, tank, 26, 4);
+        Shapes.Loft(p, tank, 22, 3);
         p.Color = look.Accent;
         BothSides(tank, 0.3f, 0.95f, -8f, 8f);
         TankCap(new Vector3(0f, ty + 0.035f, z0 - 0.16f));
@@ -465,7 +465,7 @@ internal sealed partial class BikeBuild
             new(s.SeatFrontZ + 0.02f, ty - 0.13f, 0.11f, 0.04f, 0.06f, 3f),
         };
         p.Color = look.Paint;
-        Shapes.Loft(p, tank, 28, 4);
+        Shapes.Loft(p, tank, 22, 3);
         p.Color = look.Accent;
         BothSides(tank, 0.0f, 0.7f, -60f, -12f);
         p.Color = new Color(0.75f, 0.75f, 0.76f);

@@ -30,22 +30,22 @@ internal sealed partial class BikeBuild
         tyre.Color = Rubber;
         float tread = knobby ? 0.013f : 0f;
         float carcass = height - tread;
-        Shapes.RingX(tyre, c, radius - tread - carcass * 0.5f, carcass * 0.5f, width, 40, 12);
+        Shapes.RingX(tyre, c, radius - tread - carcass * 0.5f, carcass * 0.5f, width, 32, 8);
         if (knobby) Knobs(tyre, c, radius, width, tread);
         else
         {
             // a lighter band where the tread meets the sidewall, so the tyre reads as a tyre
             tyre.Color = new Color(0.11f, 0.11f, 0.115f);
-            Shapes.RingX(tyre, c, radius - height * 0.5f, height * 0.47f, width * 1.01f, 40, 8);
+            Shapes.RingX(tyre, c, radius - height * 0.5f, height * 0.47f, width * 1.01f, 32, 6);
             tyre.Color = Rubber;
         }
 
         float rim = radius - height;
         var m = k.Metal;
         m.Color = look.Wheels;
-        Shapes.RingX(m, c, rim + 0.002f, 0.011f, width * 0.86f, 40, 8);
+        Shapes.RingX(m, c, rim + 0.002f, 0.011f, width * 0.86f, 32, 6);
         m.Color = look.SpokedWheels ? Alloy : look.Wheels;
-        Shapes.CylinderX(m, c, rim - 0.008f, width * 0.62f, 40, caps: false);
+        Shapes.CylinderX(m, c, rim - 0.008f, width * 0.62f, 32, caps: false);
 
         float hubLength = front ? 0.1f : 0.13f;
         m.Color = look.SpokedWheels ? Alloy : look.Wheels;
@@ -149,9 +149,9 @@ internal sealed partial class BikeBuild
     static void Disc(MeshBuilder m, Vector3 c, float x, float radius, Color carrier)
     {
         m.Color = new Color(0.68f, 0.68f, 0.7f);
-        Shapes.CylinderX(m, c + new Vector3(x, 0f, 0f), radius, 0.005f, 36);
+        Shapes.CylinderX(m, c + new Vector3(x, 0f, 0f), radius, 0.005f, 28);
         m.Color = carrier;
-        Shapes.CylinderX(m, c + new Vector3(x, 0f, 0f), radius * 0.6f, 0.008f, 24);
+        Shapes.CylinderX(m, c + new Vector3(x, 0f, 0f), radius * 0.6f, 0.008f, 16);
         m.Color = Black;
         for (int i = 0; i < 12; i++)
         {
@@ -353,13 +353,13 @@ internal sealed partial class BikeBuild
         Side(-1f, false);
         Side(1f, true);
         float barR = s.Style == BikeStyle.Trail ? 0.0125f : 0.011f;
-        Shapes.Sweep(bar, [.. pts], barR, 10, 5);
+        Shapes.Sweep(bar, [.. pts], barR, 8, 4);
         // risers and clamp
         handles.Metal.Color = s.Style == BikeStyle.Naked ? new Color(0.25f, 0.25f, 0.27f) : Alloy;
         for (int sgn = -1; sgn <= 1; sgn += 2)
             Shapes.Tube(handles.Metal, new Vector3(sgn * 0.035f, s.HeadTopY + 0.01f, ht.Z), new Vector3(sgn * 0.035f, c.Y + 0.012f, c.Z), 0.013f, 10);
         handles.Metal.Push(c);
-        handles.Metal.RoundedBox(Vector3.Zero, new Vector3(0.1f, 0.028f, 0.036f), 0.008f, 2);
+        handles.Metal.RoundedBox(Vector3.Zero, new Vector3(0.1f, 0.028f, 0.036f), 0.008f, 1);
         handles.Metal.Pop();
         if (s.Style == BikeStyle.Trail)
         {
@@ -387,7 +387,7 @@ internal sealed partial class BikeBuild
             mt.Color = new Color(0.09f, 0.09f, 0.1f);
             var pod = BarAt(sgn * (g - 0.085f));
             mt.Push(pod, Q.Euler(0f, -sgn * MathF.Atan(BarSweep) * MathX.Rad2Deg, 0f));
-            mt.RoundedBox(Vector3.Zero, new Vector3(0.04f, 0.046f, 0.05f), 0.012f, 2);
+            mt.RoundedBox(Vector3.Zero, new Vector3(0.04f, 0.046f, 0.05f), 0.012f, 1);
             mt.Pop();
             if (s.Style == BikeStyle.Trail) HandGuard(sgn);
         }
@@ -395,14 +395,14 @@ internal sealed partial class BikeBuild
         var mc = BarAt(g - 0.13f) + new Vector3(0f, 0.018f, 0.01f);
         handles.Metal.Color = DarkMetal;
         handles.Metal.Push(mc);
-        handles.Metal.RoundedBox(Vector3.Zero, new Vector3(0.05f, 0.03f, 0.04f), 0.008f, 2);
+        handles.Metal.RoundedBox(Vector3.Zero, new Vector3(0.05f, 0.03f, 0.04f), 0.008f, 1);
         handles.Metal.Pop();
         handles.Metal.Push(mc + new Vector3(0f, 0.025f, -0.005f));
         handles.Metal.Cylinder(Vector3.Zero, 0.016f, 0.018f, 10);
         handles.Metal.Pop();
         var perch = BarAt(-(g - 0.13f)) + new Vector3(0f, 0.008f, 0.01f);
         handles.Metal.Push(perch);
-        handles.Metal.RoundedBox(Vector3.Zero, new Vector3(0.04f, 0.024f, 0.032f), 0.008f, 2);
+        handles.Metal.RoundedBox(Vector3.Zero, new Vector3(0.04f, 0.024f, 0.032f), 0.008f, 1);
         handles.Metal.Pop();
 
         brakePivot = BarAt(g - 0.115f) + new Vector3(0f, -0.004f, 0.04f);
@@ -620,7 +620,7 @@ internal sealed partial class BikeBuild
             m.Color = Chrome;
             Shapes.Tube(m, o - new Vector3(0f, len * 0.4f, 0f), o - new Vector3(0f, len - 0.015f, 0f), 0.009f, 8);
             m.Color = springColor;
-            Shapes.Coil(m, o - new Vector3(0f, len * 0.88f, 0f), twin ? 0.027f : 0.032f, 0.0045f, len * 0.8f, twin ? 9f : 7f, 6);
+            Shapes.Coil(m, o - new Vector3(0f, len * 0.88f, 0f), twin ? 0.027f : 0.032f, 0.0045f, len * 0.8f, twin ? 9f : 7f, 5);
         }
         if (!twin)
         {

@@ -342,7 +342,7 @@ public static class Shapes
     /// <summary>A coil spring along local y from <paramref name="bottom"/> up to <paramref name="bottom"/> + height.</summary>
     public static void Coil(MeshBuilder m, Vector3 bottom, float radius, float wire, float height, float turns, int around = 6)
     {
-        int steps = Math.Max(8, (int)(turns * 14));
+        int steps = Math.Max(8, (int)(turns * 9));
         var pts = new Vector3[steps + 1];
         for (int i = 0; i <= steps; i++)
         {
