@@ -121,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool shadowsThisFrame;
     Matrix4x4 lightView, lightProj;
     Vector4 shadowParams, shadowMapInfo;
-    Vector3 shadowEye;
+    float shadowTexel;
 
     public bool ShowStats;
     public int DrawCalls { get; private set; }
@@ -228,7 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowParams = new Vector4(1f, MathX.Clamp01(sun.ShadowStrength), reach, texel * 1.2f);
         shadowMapInfo = new Vector4(1f / size, 0.35f * texel / (depthFar - depthNear) + 0.0004f, taps, 0f);
 
-        shadowEye = ct.Position;
+        shadowTexel = texel;
         CollectCasters(c, radius);
         DrawShadowMap(size);
         shadowsThisFrame = true;
@@ -287,13 +287,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in world.Renderers)
         {
             if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
-            if (r.DrawnMesh is null) continue;
-            var b = r.WorldBounds;
-            // the same detail as the view draws, so the shadow keeps to its caster
-            var mesh = r.MeshSeenFrom(shadowEye);
+            // a shadow texel is coarser than what a model's coarse mesh leaves out, so casters
+            // cast with it wherever they are; the map is drawn from the far sides, so a coarse
+            // caster does not shade its own finer lit surface
+            var mesh = r.LodMesh is { VertexCount: > 0 } coarse && r.DrawnMesh is not null ? coarse : r.DrawnMesh;
             if (mesh is null || mesh.VertexCount == 0) continue;
-            var c = Vector3.Transform(ToGL(b.Center), lightView);
+            var b = r.WorldBounds;
             float e = b.Extents.Length();
+            // a caster inside one texel leaves no shadow worth its triangles
+            if (e < shadowTexel) continue;
+            var c = Vector3.Transform(ToGL(b.Center), lightView);
             if (MathF.Abs(c.X - lc.X) > radius + e || MathF.Abs(c.Y - lc.Y) > radius + e) continue;
             if (-c.Z + e < -lc.Z - radius - 120f || -c.Z - e > -lc.Z + radius) continue;
             var gpu = cache.Get(mesh);

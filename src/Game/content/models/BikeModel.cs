@@ -117,7 +117,7 @@ internal sealed partial class BikeBuild
         var unTilt = Quaternion.Inverse(s.Tilt);
         var fWheel = Child(forkE, BikeNames.FrontVisualWheel, Vector3.Zero, unTilt);
         var fSpin = Child(fWheel, BikeNames.Spin, Vector3.Zero);
-        frontSpin.Emit(fSpin.Transform, look.Name + " front wheel");
+        SpokesCastNoShadow(frontSpin.Emit(fSpin.Transform, look.Name + " front wheel"));
         var forkMesh = Child(forkE, BikeNames.FrontSuspensionMesh, Vector3.Zero, unTilt);
         slider.Emit(forkMesh.Transform, look.Name + " fork");
 
@@ -125,7 +125,7 @@ internal sealed partial class BikeBuild
         swing.Emit(swingE.Transform, look.Name + " swing arm");
         var rWheel = Child(swingE, BikeNames.RearVisualWheel, s.RearAxle - s.SwingPivot);
         var rSpin = Child(rWheel, BikeNames.Spin, Vector3.Zero);
-        rearSpin.Emit(rSpin.Transform, look.Name + " rear wheel");
+        SpokesCastNoShadow(rearSpin.Emit(rSpin.Transform, look.Name + " rear wheel"));
 
         var shockE = Child(bodyE, BikeNames.ShockSpring, shockTop, shockRotation);
         shock.Emit(shockE.Transform, look.Name + " spring", castShadows: false);
@@ -180,6 +180,13 @@ internal sealed partial class BikeBuild
     {
         var dir = V3.Normalize(new Vector3(1f, 0f, -BarSweep));
         return Q.LookRotation(Vector3.Cross(dir, Vector3.UnitY), Vector3.UnitY);
+    }
+
+    /// <summary>Rims, spokes and discs sit inside the tyre's shadow and are thinner than a shadow texel.</summary>
+    static void SpokesCastNoShadow(List<MeshRenderer> wheel)
+    {
+        foreach (var r in wheel)
+            if (r.Entity.Name == nameof(Surface.Metal)) r.CastShadows = false;
     }
 
     static Entity Child(Entity parent, string name, Vector3 localPos, Quaternion? localRot = null)
