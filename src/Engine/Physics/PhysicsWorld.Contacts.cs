@@ -75,8 +75,35 @@ internal sealed partial class PhysicsWorld
         if (proxyA is not IColliderProxy pa || proxyB is not IColliderProxy pb) return false;
         var a = pa.Owner; var b = pb.Owner;
         if (!MayCollide(a, b) || a.IsTrigger || b.IsTrigger) return false;
+        var sa = (RigidBodyShape)proxyA; var sb = (RigidBodyShape)proxyB;
+        // a pair already overlapping has nothing for the sweep to find: it reports no time of impact
+        if (overlapping.Count > 0 && overlapping.Contains(OverlapKey(sa, sb)) && discoveringCcd is { } ccd && ccd(jworld)) return false;
         // Jitter2 asks this before its overlap test and before its sweep for fast bodies
-        return !(jitterDt > 0f && ClearOfStatic((RigidBodyShape)proxyA, (RigidBodyShape)proxyB));
+        return !(jitterDt > 0f && ClearOfStatic(sa, sb));
+    }
+
+    /// <summary>
+    /// Shape pairs the overlap test found interpenetrating in this Jitter2 step. Poses hold still until
+    /// the solve, so the fast bodies' sweeps that follow would start inside each other, and a sweep that
+    /// starts inside reports no time of impact: Jitter2 drops those pairs. Passing them over before the
+    /// sweep saves its distance query, which is most of the cost of a pile of bodies at rest.
+    /// </summary>
+    readonly HashSet<(ulong, ulong)> overlapping = new(256);
+
+    static (ulong, ulong) OverlapKey(RigidBodyShape x, RigidBodyShape y) =>
+        x.ShapeId < y.ShapeId ? (x.ShapeId, y.ShapeId) : (y.ShapeId, x.ShapeId);
+
+    /// <summary>
+    /// Whether Jitter2 is in its sweep pass for fast bodies, which asks the same filters as its overlap
+    /// test. Internal to Jitter2 2.13; without it nothing is passed over.
+    /// </summary>
+    static readonly Func<Jitter2.World, bool>? discoveringCcd = CcdPhaseProbe();
+
+    static Func<Jitter2.World, bool>? CcdPhaseProbe()
+    {
+        var getter = typeof(Jitter2.World).GetProperty("IsDiscoveringCcdContacts",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.GetGetMethod(true);
+        return getter is not null && getter.ReturnType == typeof(bool) ? getter.CreateDelegate<Func<Jitter2.World, bool>>() : null;
     }
 
     /// <summary>Length of the Jitter2 step under way; zero outside one.</summary>
@@ -164,6 +191,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // the overlap test's own verdict, before the edge smoothing changes it; the sweep pass registers its hits here too
+        if (penetration > 0f && discoveringCcd is { } ccd && !ccd(jworld)) NoteOverlap(shapeA, shapeB);
         if (!edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (shapeA is not IColliderProxy pa || shapeB is not IColliderProxy pb) return true;
         var ca = pa.Owner; var cb = pb.Owner;
@@ -216,6 +245,13 @@ internal sealed partial class PhysicsWorld
         }
         finally { if (mt) Monitor.Exit(recordGate); }
         return true;
+    }
+
+    void NoteOverlap(RigidBodyShape x, RigidBodyShape y)
+    {
+        var key = OverlapKey(x, y);
+        if (!Physics.MultiThreaded) { overlapping.Add(key); return; }
+        lock (overlapping) overlapping.Add(key);
     }
 
     /// <summary>After each Jitter2 step's solve: impulses and points of the contacts noted above.</summary>
