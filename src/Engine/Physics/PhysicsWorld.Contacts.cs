@@ -79,7 +79,7 @@ internal sealed partial class PhysicsWorld
         // a pair already overlapping has nothing for the sweep to find: it reports no time of impact
         if (overlapping.Count > 0 && overlapping.Contains(OverlapKey(sa, sb)) && discoveringCcd is { } ccd && ccd(jworld)) return false;
         // Jitter2 asks this before its overlap test and before its sweep for fast bodies
-        return !(jitterDt > 0f && ClearOfStatic(sa, sb));
+        return !(jitterDt > 0f && (ClearOfStatic(sa, sb) || ClearOfEachOther(sa, sb)));
     }
 
     /// <summary>
@@ -165,10 +165,41 @@ internal sealed partial class PhysicsWorld
         float gap = MathF.Max(lo - top, bottom - hi);
         if (!(gap > ClearSlack)) return false;
         // how far any point of it can travel along the axis in this step
-        var wb = moving.WorldBoundingBox;
-        float reach = JVector.Max(JVector.Abs(wb.Min - md.Position), JVector.Abs(wb.Max - md.Position)).Length();
-        float travel = (MathF.Abs(JVector.Dot(md.Velocity, axis)) + md.AngularVelocity.Length() * reach) * jitterDt;
+        float travel = (MathF.Abs(JVector.Dot(md.Velocity, axis)) + md.AngularVelocity.Length() * Reach(moving, md.Position)) * jitterDt;
         return gap > travel + ClearSlack;
+    }
+
+    /// <summary>
+    /// True when two moving shapes stay apart through the whole Jitter2 step along the line between
+    /// their bodies' centres, turning included: a pack of cars nose to tail, or limbs of a ragdoll
+    /// near each other, then costs no overlap test or sweep.
+    /// </summary>
+    bool ClearOfEachOther(RigidBodyShape x, RigidBodyShape y)
+    {
+        ref var dx = ref x.RigidBody.Data;
+        ref var dy = ref y.RigidBody.Data;
+        if (dx.MotionType == MotionType.Static || dy.MotionType == MotionType.Static) return false;
+        var axis = dy.Position - dx.Position;
+        float length = axis.Length();
+        if (!(length > 1e-6f)) return false;
+        axis *= 1f / length;
+        // x's farthest reach toward y, and y's toward x
+        var lx = JVector.ConjugatedTransform(axis, dx.Orientation);
+        x.SupportMap(lx, out var fx);
+        var ly = JVector.ConjugatedTransform(-axis, dy.Orientation);
+        y.SupportMap(ly, out var fy);
+        float gap = JVector.Dot(dy.Position, axis) - JVector.Dot(fy, ly) - (JVector.Dot(dx.Position, axis) + JVector.Dot(fx, lx));
+        if (!(gap > ClearSlack)) return false;
+        float travel = (MathF.Abs(JVector.Dot(dy.Velocity - dx.Velocity, axis))
+            + dx.AngularVelocity.Length() * Reach(x, dx.Position) + dy.AngularVelocity.Length() * Reach(y, dy.Position)) * jitterDt;
+        return gap > travel + ClearSlack;
+    }
+
+    /// <summary>How far any point of a shape lies from its body's centre, at most.</summary>
+    static float Reach(RigidBodyShape s, in JVector centre)
+    {
+        var b = s.WorldBoundingBox;
+        return JVector.Max(JVector.Abs(b.Min - centre), JVector.Abs(b.Max - centre)).Length();
     }
 
     static bool MayCollide(Collider a, Collider b)
