@@ -171,28 +171,55 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// True when two moving shapes stay apart through the whole Jitter2 step along the line between
-    /// their bodies' centres, turning included: a pack of cars nose to tail, or limbs of a ragdoll
-    /// near each other, then costs no overlap test or sweep.
+    /// their bodies' centres or along one of the bodies' own axes, turning included: a pack of cars
+    /// side by side or nose to tail, or limbs of a ragdoll near each other, then cost no overlap test or sweep.
     /// </summary>
     bool ClearOfEachOther(RigidBodyShape x, RigidBodyShape y)
     {
         ref var dx = ref x.RigidBody.Data;
         ref var dy = ref y.RigidBody.Data;
         if (dx.MotionType == MotionType.Static || dy.MotionType == MotionType.Static) return false;
+        // how far the turning carries any point of either toward the other in this step
+        float turn = (dx.AngularVelocity.Length() * Reach(x, dx.Position) + dy.AngularVelocity.Length() * Reach(y, dy.Position)) * jitterDt;
+        var rel = dy.Velocity - dx.Velocity;
         var axis = dy.Position - dx.Position;
         float length = axis.Length();
-        if (!(length > 1e-6f)) return false;
-        axis *= 1f / length;
-        // x's farthest reach toward y, and y's toward x
+        if (length > 1e-6f)
+        {
+            axis *= 1f / length;
+            // x's farthest reach toward y, and y's toward x
+            var lx = JVector.ConjugatedTransform(axis, dx.Orientation);
+            x.SupportMap(lx, out var fx);
+            var ly = JVector.ConjugatedTransform(-axis, dy.Orientation);
+            y.SupportMap(ly, out var fy);
+            float gap = JVector.Dot(dy.Position, axis) - JVector.Dot(fy, ly) - (JVector.Dot(dx.Position, axis) + JVector.Dot(fx, lx));
+            if (Apart(gap, rel, axis, turn)) return true;
+        }
+        // boxes side by side at an angle: their own faces part them where the centre line does not
+        for (int i = 0; i < 6; i++)
+        {
+            var u = (i % 3) switch { 0 => JVector.UnitX, 1 => JVector.UnitY, _ => JVector.UnitZ };
+            var a = JVector.Transform(u, i < 3 ? dx.Orientation : dy.Orientation);
+            if (Apart(Gap(x, in dx, y, in dy, a), rel, a, turn)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A gap along a unit axis that no relative motion of this step can close.</summary>
+    bool Apart(float gap, in JVector rel, in JVector axis, float turn) =>
+        gap > ClearSlack && gap > MathF.Abs(JVector.Dot(rel, axis)) * jitterDt + turn + ClearSlack;
+
+    /// <summary>The space between two shapes' spans along a unit axis (negative where the spans overlap).</summary>
+    static float Gap(RigidBodyShape x, in RigidBodyData dx, RigidBodyShape y, in RigidBodyData dy, in JVector axis)
+    {
         var lx = JVector.ConjugatedTransform(axis, dx.Orientation);
-        x.SupportMap(lx, out var fx);
-        var ly = JVector.ConjugatedTransform(-axis, dy.Orientation);
-        y.SupportMap(ly, out var fy);
-        float gap = JVector.Dot(dy.Position, axis) - JVector.Dot(fy, ly) - (JVector.Dot(dx.Position, axis) + JVector.Dot(fx, lx));
-        if (!(gap > ClearSlack)) return false;
-        float travel = (MathF.Abs(JVector.Dot(dy.Velocity - dx.Velocity, axis))
-            + dx.AngularVelocity.Length() * Reach(x, dx.Position) + dy.AngularVelocity.Length() * Reach(y, dy.Position)) * jitterDt;
-        return gap > travel + ClearSlack;
+        x.SupportMap(lx, out var xHi);
+        x.SupportMap(-lx, out var xLo);
+        var ly = JVector.ConjugatedTransform(axis, dy.Orientation);
+        y.SupportMap(ly, out var yHi);
+        y.SupportMap(-ly, out var yLo);
+        float cx = JVector.Dot(dx.Position, axis), cy = JVector.Dot(dy.Position, axis);
+        return MathF.Max(cy + JVector.Dot(yLo, ly) - (cx + JVector.Dot(xHi, lx)), cx + JVector.Dot(xLo, lx) - (cy + JVector.Dot(yHi, ly)));
     }
 
     /// <summary>How far any point of a shape lies from its body's centre, at most.</summary>
