@@ -120,6 +120,7 @@ public sealed class GameHost
         try
         {
             if (Setup(platform) is int code) return code;
+            RegisterFrameTelemetry(renderer);
             var clock = Stopwatch.StartNew();
             double last = 0, frameMs = 0;
             while (!Done(platform.QuitAsked) && !Raylib_cs.Raylib.WindowShouldClose())
@@ -138,6 +139,8 @@ public sealed class GameHost
                 Runtime.EndFrame();
                 AfterFrame();
                 frameMs = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+                framesSinceLine++;
+                msSinceLine += frameMs;
             }
         }
         finally
@@ -148,6 +151,27 @@ public sealed class GameHost
         }
         return 0;
     }
+
+    int framesSinceLine;
+    double msSinceLine;
+
+    /// <summary>
+    /// "frame" on each telemetry line of a window run: the mean frame time and rate since the last
+    /// line, and the last frame's draw calls (view and shadow) and triangles.
+    /// </summary>
+    void RegisterFrameTelemetry(SceneRenderer renderer) => Telemetry.Register("frame", w =>
+    {
+        double ms = framesSinceLine > 0 ? msSinceLine / framesSinceLine : 0;
+        framesSinceLine = 0;
+        msSinceLine = 0;
+        w.WriteStartObject();
+        w.WriteNumber("ms", Math.Round(ms, 2));
+        w.WriteNumber("fps", ms > 0 ? Math.Round(1000.0 / ms, 1) : 0);
+        w.WriteNumber("draws", renderer.DrawCalls);
+        w.WriteNumber("shadowDraws", renderer.ShadowDrawCalls);
+        w.WriteNumber("tris", renderer.Triangles);
+        w.WriteEndObject();
+    });
 
     // the screenshot is taken on the frame that ends the run
     bool WillEnd() => o.Seconds is double s && Time.UnscaledTimeD + 1e-9 >= s;

@@ -57,4 +57,32 @@ public class WindowSmokeTests
         Assert.True(bulb > 8, $"lamp bulb pixels {bulb}");
         Assert.True(shadow > 2500, $"shadowed grass pixels {shadow}");
     }
+
+    [SkippableFact]
+    public void Window_telemetry_reports_the_frame_time_and_what_was_drawn()
+    {
+        var x = XDisplay.Shared;
+        Skip.If(x.Display is null, "no X display and no Xvfb on this machine");
+        var dir = GameProcess.TempDir();
+        var tele = Path.Combine(dir, "t.jsonl");
+        var r = GameProcess.Run(["--scene", "JogoCena", "--seconds", "3", "--telemetry", tele, "--data-dir", dir, "--prefs-int", "Mode=2"],
+            TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["DISPLAY"] = x.Display! });
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        var frames = File.ReadAllLines(tele)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(l => l.GetProperty("t").GetDouble() > 1.5)
+            .Select(l => l.GetProperty("frame"))
+            .ToList();
+        Assert.NotEmpty(frames);
+        foreach (var f in frames)
+        {
+            double ms = f.GetProperty("ms").GetDouble(), fps = f.GetProperty("fps").GetDouble();
+            Assert.True(ms > 0 && fps > 0, f.ToString());
+            Assert.InRange(fps * ms, 990, 1010);
+            // the riding scene: the bike and the map in view, and the sun's shadow drawn
+            Assert.True(f.GetProperty("draws").GetInt32() > 10, f.ToString());
+            Assert.True(f.GetProperty("shadowDraws").GetInt32() > 10, f.ToString());
+            Assert.True(f.GetProperty("tris").GetInt32() > 10000, f.ToString());
+        }
+    }
 }

@@ -17,6 +17,8 @@ internal sealed unsafe class GpuCache
         public int[][]? FullTriangles;
         public bool[][]? Identity;
         public int Topology;
+        /// <summary>Every vertex colour is white (static meshes): the shader may leave them out.</summary>
+        public bool WhiteColors;
     }
 
     sealed class GpuTexture
@@ -159,6 +161,7 @@ internal sealed unsafe class GpuCache
             }
         }
         g.Parts = parts;
+        g.WhiteColors = !dynamic && AllWhite(cols, verts.Length);
         g.Order = orders;
         g.FullTriangles = fulls;
         g.Identity = ident;
@@ -196,6 +199,16 @@ internal sealed unsafe class GpuCache
         RL.MemFree(mesh.TexCoords); mesh.TexCoords = null;
         RL.MemFree(mesh.Colors); mesh.Colors = null;
         return mesh;
+    }
+
+    static bool AllWhite(ReadOnlySpan<Engine.Color> cols, int count)
+    {
+        for (int i = 0; i < count && i < cols.Length; i++)
+        {
+            var c = cols[i];
+            if (B(c.R) != 255 || B(c.G) != 255 || B(c.B) != 255 || B(c.A) != 255) return false;
+        }
+        return true;
     }
 
     static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);

@@ -25,11 +25,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Frame = -1;
         public int LightMask = -1;
 
-        public LitProgram(bool instanced, int lights, int shadowTaps, bool lightPass)
+        public LitProgram(LitVariant v)
         {
-            Lights = lights; ShadowTaps = shadowTaps;
-            Shader = RL.LoadShaderFromMemory(instanced ? Shaders.LitVertexInstanced(shadowTaps) : Shaders.LitVertex(shadowTaps),
-                Shaders.LitFragment(lights, shadowTaps, lightPass));
+            bool instanced = v.Instanced;
+            Lights = v.Lights; ShadowTaps = v.ShadowTaps;
+            Shader = RL.LoadShaderFromMemory(instanced ? Shaders.LitVertexInstanced(v) : Shaders.LitVertex(v), Shaders.LitFragment(v));
             SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); Ambient = Loc("ambientColor"); ViewPos = Loc("viewPos");
             Fog = Loc("fogColor"); FogRange = Loc("fogRange"); Emission = Loc("emission"); Surface = Loc("surface");
             TexTransform = Loc("texTransform"); Flags = Loc("flags");
@@ -89,7 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     readonly GpuCache cache = new();
-    readonly Dictionary<int, LitProgram> programs = new();
+    readonly Dictionary<LitVariant, LitProgram> programs = new();
     int frameNumber;
     Shader depth, depthInstanced;
     Raylib_cs.Material rlMaterial, rlDepth, rlDepthInstanced;
@@ -133,7 +133,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Init();
         // the common variants up front, so the first frames do not stall on compiling them
-        Program(false, 0, 0); Program(true, 0, 0);
+        Program(new LitVariant(false, 0, 0, false, false, false, false));
+        Program(new LitVariant(true, 0, 0, false, false, false, false));
         depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = RL.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(depthInstanced, "mvp");
@@ -145,10 +146,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rlDepthInstanced.Shader = depthInstanced;
     }
 
-    LitProgram Program(bool instanced, int lights, int taps, bool lightPass = false)
+    LitProgram Program(in LitVariant key)
     {
-        int key = (instanced ? 1 : 0) | lights << 1 | taps << 8 | (lightPass ? 1 << 16 : 0);
-        if (!programs.TryGetValue(key, out var p)) { p = new LitProgram(instanced, lights, taps, lightPass); programs[key] = p; }
+        if (!programs.TryGetValue(key, out var p)) { p = new LitProgram(key); programs[key] = p; }
         if (p.Frame != frameNumber) SetFrameUniforms(p);
         return p;
     }
@@ -176,7 +176,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginDrawing();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.ClearBackground(ToRL(rs.HorizonColor));
+        // the sky is opaque: without blending, software GL writes it without reading the screen back
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawRectangleGradientV(0, 0, w, h, ToRL(rs.SkyColor), ToRL(rs.HorizonColor));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         if (cam is not null) Draw3D(cam, rs);
 
@@ -534,14 +539,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    LitProgram ApplyMaterial(bool instanced, EMaterial m, Engine.Renderer? r, int lightMask, bool receive)
+    LitProgram ApplyMaterial(bool instanced, EMaterial m, Engine.Renderer? r, int lightMask, bool receive, GpuCache.GpuMesh gpu)
     {
         int lights = m.Unlit ? 0 : System.Numerics.BitOperations.PopCount((uint)lightMask);
-        var p = Program(instanced, lights, receive && !m.Unlit && !m.IsTransparent ? shadowTaps : 0);
+        var p = Program(new LitVariant(instanced, lights, receive && !m.Unlit && !m.IsTransparent ? shadowTaps : 0, false, IsCutout(m),
+            Textured(m, r), !gpu.WhiteColors));
         SetLights(p, lightMask);
         SetSurface(p, m, r);
         return p;
     }
+
+    /// <summary>Whether the surface has a texture of its own (without one it samples white, which changes nothing).</summary>
+    static bool Textured(EMaterial m, Engine.Renderer? r) => (r?.PropertyBlock?.MainTexture ?? m.MainTexture) is not null;
+
+    static bool IsCutout(EMaterial m) => m.Blend == Engine.BlendMode.Cutout && m.AlphaCutoff > 0f;
 
     void SetSurface(LitProgram p, EMaterial m, Engine.Renderer? r)
     {
@@ -565,7 +576,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int any = 0;
         foreach (var d in opaque) any |= d.PassMask;
         if (any == 0) return;
-        var p = Program(false, 1, 0, true);
         for (int i = 0; i < lightCount; i++)
         {
             if ((any & (1 << i)) == 0 || !ScreenRect(cam, lightBounds[i], out int x, out int y, out int w, out int h)) continue;
@@ -575,6 +585,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var d in opaque)
             {
                 if ((d.PassMask & (1 << i)) == 0) continue;
+                var p = Program(new LitVariant(false, 1, 0, true, IsCutout(d.Material), Textured(d.Material, d.Renderer), !d.Gpu.WhiteColors));
                 SetLights(p, 1 << i);
                 SetSurface(p, d.Material, d.Renderer);
                 var m = Matrix4x4.Transpose(d.World);
@@ -614,7 +625,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawOne(in DrawItem d)
     {
-        ApplyMaterial(false, d.Material, d.Renderer, d.LightMask, d.Renderer.ReceiveShadows);
+        ApplyMaterial(false, d.Material, d.Renderer, d.LightMask, d.Renderer.ReceiveShadows, d.Gpu);
         var m = Matrix4x4.Transpose(d.World);
         foreach (var part in d.Gpu.Parts[d.SubMesh])
         {
@@ -630,7 +641,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var first = opaque[start];
         int mask = 0;
         for (int k = 0; k < count; k++) mask |= opaque[start + k].LightMask;
-        ApplyMaterial(true, first.Material, null, mask, true);
+        ApplyMaterial(true, first.Material, null, mask, true, first.Gpu);
         if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
         for (int k = 0; k < count; k++) instanceBuffer[k] = Matrix4x4.Transpose(opaque[start + k].World);
         var part = first.Gpu.Parts[first.SubMesh][0];

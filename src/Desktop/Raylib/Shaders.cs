@@ -5,6 +5,15 @@ namespace Grau.Desktop.RaylibHost;
 /// lights, emission, fog), plain and instanced, in variants compiled for the lights and shadow
 /// filter they carry, and the depth-only pair of the shadow pass.
 /// </summary>
+/// <summary>
+/// What one compiled variant of the lit shader carries: <see cref="Lights"/> point and spot lights,
+/// a shadow filter of <see cref="ShadowTaps"/> taps a side (0 without shadows), the additive pass of
+/// one light over a large receiver (<see cref="LightPass"/>: only that light's diffuse and highlight,
+/// faded by the fog), the alpha test of cutout materials, a texture, and vertex colours (left out
+/// for meshes whose colours are all white).
+/// </summary>
+internal readonly record struct LitVariant(bool Instanced, int Lights, int ShadowTaps, bool LightPass, bool Cutout, bool Textured, bool VertexColor);
+
 internal static class Shaders
 {
     public const int MaxLights = 8;
@@ -15,28 +24,21 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         out vec3 fragPosition;
+        #if TEXTURED
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        #if SHADOW_TAPS > 0
-        uniform mat4 lightVP;
-        uniform vec4 shadowParams; // strength, reach, normal offset
-        out vec3 fragShadow;
         #endif
+        #if VERTEX_COLOR
+        out vec4 fragColor;
+        #endif
+        out vec3 fragNormal;
         invariant gl_Position;
         """;
 
-    // where the sun's map sees this vertex, nudged along the normal so lit faces do not shadow themselves
-    const string ShadowCoord = """
-        #if SHADOW_TAPS > 0
-            fragShadow = (lightVP * vec4(fragPosition + fragNormal * shadowParams.z, 1.0)).xyz * 0.5 + 0.5;
-        #endif
-        """;
+    static string Header(LitVariant v) =>
+        "#version 330\n#define LIGHTS " + v.Lights + "\n#define SHADOW_TAPS " + v.ShadowTaps + "\n#define LIGHT_PASS " + (v.LightPass ? 1 : 0) +
+        "\n#define CUTOUT " + (v.Cutout ? 1 : 0) + "\n#define TEXTURED " + (v.Textured ? 1 : 0) + "\n#define VERTEX_COLOR " + (v.VertexColor ? 1 : 0) + "\n";
 
-    static string Header(int lights, int shadowTaps, bool lightPass = false) =>
-        "#version 330\n#define LIGHTS " + lights + "\n#define SHADOW_TAPS " + shadowTaps + "\n#define LIGHT_PASS " + (lightPass ? 1 : 0) + "\n";
-
-    public static string LitVertex(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
+    public static string LitVertex(LitVariant v) => Header(v) + VertexBody + """
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -44,15 +46,18 @@ internal static class Shaders
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #if TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
+        #if VERTEX_COLOR
             fragColor = vertexColor;
+        #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-        """ + "\n" + ShadowCoord + "\n" + """
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public static string LitVertexInstanced(int shadowTaps) => Header(0, shadowTaps) + VertexBody + """
+    public static string LitVertexInstanced(LitVariant v) => Header(v) + VertexBody + """
 
         // a fixed slot: raylib leaves the instance attributes set on the mesh, so every instanced
         // program must read them from the same place, away from the vertex streams
@@ -62,27 +67,32 @@ internal static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+        #if TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
+        #if VERTEX_COLOR
             fragColor = vertexColor;
+        #endif
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-        """ + "\n" + ShadowCoord + "\n" + """
             gl_Position = mvp * world;
         }
         """;
 
     /// <summary>
-    /// The lit fragment shader for <paramref name="lights"/> point and spot lights and a shadow filter
-    /// of <paramref name="shadowTaps"/> taps per side (0 without shadows). Each variant carries only
-    /// the work it needs: under software GL every instruction is paid for on every pixel.
-    /// <paramref name="lightPass"/> makes the additive pass of one light over a large receiver: only
-    /// that light's diffuse and highlight, faded by the fog.
+    /// The lit fragment shader of a variant. Each variant carries only the work it needs: under
+    /// software GL every instruction is paid for on every pixel, and every value passed from the
+    /// vertices on every triangle.
     /// </summary>
-    public static string LitFragment(int lights, int shadowTaps, bool lightPass = false) => Header(lights, shadowTaps, lightPass) + LitFragmentBody;
+    public static string LitFragment(LitVariant v) => Header(v) + LitFragmentBody;
 
     const string LitFragmentBody = """
         in vec3 fragPosition;
+        #if TEXTURED
         in vec2 fragTexCoord;
+        #endif
+        #if VERTEX_COLOR
         in vec4 fragColor;
+        #endif
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -105,15 +115,23 @@ internal static class Shaders
         #if SHADOW_TAPS > 0
         uniform sampler2D shadowMap;
         uniform vec4 shadowParams;  // strength, reach, normal offset
+        uniform mat4 lightVP;
         uniform vec4 shadowMapInfo; // texel size, depth bias
-        in vec3 fragShadow;
         #endif
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
-        float sunVisibility()
+        float sunVisibility(float reach)
         {
-            vec3 c = fragShadow;
+            // where the sun's map sees this point, nudged along the normal so lit faces do not shadow
+            // themselves; worked out here rather than passed from the vertices, as every value passed
+            // costs set-up work on every triangle
+            vec3 c = (lightVP * vec4(fragPosition + fragNormal * shadowParams.z, 1.0)).xyz * 0.5 + 0.5;
+            // outside the map, and toward the end of the shadows' reach, the sun gets through; where
+            // it gets through fully the map is not read at all (most of a far view)
+            vec2 edge = abs(c.xy - 0.5);
+            float fade = max(smoothstep(shadowParams.y * 0.8, shadowParams.y, reach), step(0.5, max(max(edge.x, edge.y), c.z - 0.5)));
+            if (fade >= 1.0) return 1.0;
             float z = c.z - shadowMapInfo.y;
             float lit;
         #if SHADOW_TAPS == 1
@@ -127,19 +145,25 @@ internal static class Shaders
                     lit += z > texture(shadowMap, c.xy + vec2(start + float(x), start + float(y)) * t).r ? 0.0 : 1.0;
             lit /= float(SHADOW_TAPS * SHADOW_TAPS);
         #endif
-            // outside the map, and toward the end of the shadows' reach, the sun gets through
-            vec2 edge = abs(c.xy - 0.5);
-            float reach = length(viewPos - fragPosition);
-            float fade = max(smoothstep(shadowParams.y * 0.8, shadowParams.y, reach), step(0.5, max(max(edge.x, edge.y), c.z - 0.5)));
             return mix(1.0 - shadowParams.x * (1.0 - lit), 1.0, fade);
         }
         #endif
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
-            vec4 base = tex * colDiffuse * fragColor;
-            if (surface.w > 0.0 && base.a < surface.w) discard;
+            vec4 base = colDiffuse;
+        #if TEXTURED
+            base *= texture(texture0, fragTexCoord * texTransform.xy + texTransform.zw);
+        #endif
+        #if VERTEX_COLOR
+            base *= fragColor;
+        #endif
+        #if CUTOUT
+            // only cutout variants carry the discard: with it, software GL tests depth after shading
+            if (base.a < surface.w) discard;
+        #endif
+            vec3 toView = viewPos - fragPosition;
+            float dist = length(toView);
             vec3 col;
         #if LIGHT_PASS == 0
             if (surface.z > 0.5) {
@@ -149,7 +173,7 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 if (gl_FrontFacing) n = -n; // engine front faces are GL's back faces
-                vec3 v = normalize(viewPos - fragPosition);
+                vec3 v = toView / max(dist, 1e-6);
                 if (flags.x > 0.5 && dot(n, v) < 0.0) n = -n; // two-sided: light the side we see
                 float gloss = surface.x;
                 float specK = 0.04 + 0.5 * gloss;
@@ -159,7 +183,7 @@ internal static class Shaders
                 float ndl = max(dot(n, l), 0.0);
                 float sun = ndl;
         #if SHADOW_TAPS > 0
-                if (ndl > 0.0) sun *= sunVisibility();
+                if (ndl > 0.0) sun *= sunVisibility(dist);
         #endif
                 float up = n.y * 0.5 + 0.5;
                 vec3 amb = ambientColor * mix(0.7, 1.2, up);
@@ -191,15 +215,17 @@ internal static class Shaders
         #endif
                 col = base.rgb * (amb + diffuse) * (1.0 - surface.y * 0.5) + specCol * specular;
         #if LIGHT_PASS == 0
-                col += amb * (pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12);
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                rim *= rim;
+                col += amb * (rim * rim * 0.12);
         #endif
             }
         #if LIGHT_PASS == 0
             if (emission.a > 0.5) col += emission.rgb;
         #endif
-            if (fogColor.a > 0.5) {
-                float d = length(viewPos - fragPosition);
-                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // nearer than the fog's start there is nothing to add
+            if (fogColor.a > 0.5 && dist > fogRange.x) {
+                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         #if LIGHT_PASS == 0
                 col = mix(col, fogColor.rgb, f * f * (3.0 - 2.0 * f));
         #else

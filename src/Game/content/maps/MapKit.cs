@@ -33,7 +33,7 @@ public sealed class MapKit
         var q = rotation ?? Quaternion.Identity;
         var b = For(m);
         b.Push(center, q);
-        if (bevel > 0f) b.RoundedBox(Vector3.Zero, size, bevel, 2); else b.Box(Vector3.Zero, size);
+        if (bevel > 0f) b.RoundedBox(Vector3.Zero, size, bevel, 1); else b.Box(Vector3.Zero, size);
         b.Pop();
         Collider(center, size, q, tag);
     }
