@@ -77,7 +77,8 @@ internal sealed partial class PhysicsWorld
         if (!MayCollide(a, b) || a.IsTrigger || b.IsTrigger) return false;
         var sa = (RigidBodyShape)proxyA; var sb = (RigidBodyShape)proxyB;
         // a pair already overlapping has nothing for the sweep to find: it reports no time of impact
-        if (overlapping.Count > 0 && overlapping.Contains(OverlapKey(sa, sb)) && discoveringCcd is { } ccd && ccd(jworld)) return false;
+        // (the set is read only in the sweep pass, which adds nothing to it, so worker threads may share it)
+        if (discoveringCcd is { } ccd && overlapping.Count > 0 && ccd(jworld) && overlapping.Contains(OverlapKey(sa, sb))) return false;
         // Jitter2 asks this before its overlap test and before its sweep for fast bodies
         return !(jitterDt > 0f && (ClearOfStatic(sa, sb) || ClearOfEachOther(sa, sb)));
     }
