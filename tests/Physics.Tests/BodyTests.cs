@@ -225,6 +225,33 @@ public class BodyTests
         Assert.Equal(stopped, rb.Position.Z < 10f);
     }
 
+    /// <summary>
+    /// Two moving bodies that meet within one step, their centres well apart at its start: the pair's
+    /// closing speed, whichever of the two carries it, must bring them together.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fast_moving_pairs_meet_within_a_step(bool ballMoves)
+    {
+        Rigidbody? ball = null, plate = null;
+        using var t = new TestEngine(_ =>
+        {
+            ball = Fx.Ball(Vector3.Zero, radius: 0.1f).rb;
+            plate = Fx.Box(new Vector3(0f, 0f, 5f), mass: 50f, size: new Vector3(4f, 4f, 0.05f)).rb;
+            foreach (var rb in new[] { ball, plate })
+            {
+                rb.UseGravity = false;
+                rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+            }
+        });
+        if (ballMoves) ball!.Velocity = new Vector3(0, 0, 400);
+        else plate!.Velocity = new Vector3(0, 0, -400);
+        t.Steps(1);
+        Assert.True(ball!.Position.Z < plate!.Position.Z, "the two passed through each other");
+        if (!ballMoves) Assert.True(ball.Velocity.Length() > 1f, "the plate did not strike the ball");
+    }
+
     [Fact]
     public void Maximum_angular_velocity_caps_spin_unless_unlimited()
     {

@@ -75,8 +75,36 @@ internal sealed partial class PhysicsWorld
         if (proxyA is not IColliderProxy pa || proxyB is not IColliderProxy pb) return false;
         var a = pa.Owner; var b = pb.Owner;
         if (!MayCollide(a, b) || a.IsTrigger || b.IsTrigger) return false;
+        var sa = (RigidBodyShape)proxyA; var sb = (RigidBodyShape)proxyB;
+        // a pair already overlapping has nothing for the sweep to find: it reports no time of impact
+        // (the set is read only in the sweep pass, which adds nothing to it, so worker threads may share it)
+        if (discoveringCcd is { } ccd && overlapping.Count > 0 && ccd(jworld) && overlapping.Contains(OverlapKey(sa, sb))) return false;
         // Jitter2 asks this before its overlap test and before its sweep for fast bodies
-        return !(jitterDt > 0f && ClearOfStatic((RigidBodyShape)proxyA, (RigidBodyShape)proxyB));
+        return !(jitterDt > 0f && (ClearOfStatic(sa, sb) || ClearOfEachOther(sa, sb)));
+    }
+
+    /// <summary>
+    /// Shape pairs the overlap test found interpenetrating in this Jitter2 step. Poses hold still until
+    /// the solve, so the fast bodies' sweeps that follow would start inside each other, and a sweep that
+    /// starts inside reports no time of impact: Jitter2 drops those pairs. Passing them over before the
+    /// sweep saves its distance query, which is most of the cost of a pile of bodies at rest.
+    /// </summary>
+    readonly HashSet<(ulong, ulong)> overlapping = new(256);
+
+    static (ulong, ulong) OverlapKey(RigidBodyShape x, RigidBodyShape y) =>
+        x.ShapeId < y.ShapeId ? (x.ShapeId, y.ShapeId) : (y.ShapeId, x.ShapeId);
+
+    /// <summary>
+    /// Whether Jitter2 is in its sweep pass for fast bodies, which asks the same filters as its overlap
+    /// test. Internal to Jitter2 2.13; without it nothing is passed over.
+    /// </summary>
+    static readonly Func<Jitter2.World, bool>? discoveringCcd = CcdPhaseProbe();
+
+    static Func<Jitter2.World, bool>? CcdPhaseProbe()
+    {
+        var getter = typeof(Jitter2.World).GetProperty("IsDiscoveringCcdContacts",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.GetGetMethod(true);
+        return getter is not null && getter.ReturnType == typeof(bool) ? getter.CreateDelegate<Func<Jitter2.World, bool>>() : null;
     }
 
     /// <summary>Length of the Jitter2 step under way; zero outside one.</summary>
@@ -138,10 +166,68 @@ internal sealed partial class PhysicsWorld
         float gap = MathF.Max(lo - top, bottom - hi);
         if (!(gap > ClearSlack)) return false;
         // how far any point of it can travel along the axis in this step
-        var wb = moving.WorldBoundingBox;
-        float reach = JVector.Max(JVector.Abs(wb.Min - md.Position), JVector.Abs(wb.Max - md.Position)).Length();
-        float travel = (MathF.Abs(JVector.Dot(md.Velocity, axis)) + md.AngularVelocity.Length() * reach) * jitterDt;
+        float travel = (MathF.Abs(JVector.Dot(md.Velocity, axis)) + md.AngularVelocity.Length() * Reach(moving, md.Position)) * jitterDt;
         return gap > travel + ClearSlack;
+    }
+
+    /// <summary>
+    /// True when two moving shapes stay apart through the whole Jitter2 step along the line between
+    /// their bodies' centres or along one of the bodies' own axes, turning included: a pack of cars
+    /// side by side or nose to tail, or limbs of a ragdoll near each other, then cost no overlap test or sweep.
+    /// </summary>
+    bool ClearOfEachOther(RigidBodyShape x, RigidBodyShape y)
+    {
+        ref var dx = ref x.RigidBody.Data;
+        ref var dy = ref y.RigidBody.Data;
+        if (dx.MotionType == MotionType.Static || dy.MotionType == MotionType.Static) return false;
+        // how far the turning carries any point of either toward the other in this step
+        float turn = (dx.AngularVelocity.Length() * Reach(x, dx.Position) + dy.AngularVelocity.Length() * Reach(y, dy.Position)) * jitterDt;
+        var rel = dy.Velocity - dx.Velocity;
+        var axis = dy.Position - dx.Position;
+        float length = axis.Length();
+        if (length > 1e-6f)
+        {
+            axis *= 1f / length;
+            // x's farthest reach toward y, and y's toward x
+            var lx = JVector.ConjugatedTransform(axis, dx.Orientation);
+            x.SupportMap(lx, out var fx);
+            var ly = JVector.ConjugatedTransform(-axis, dy.Orientation);
+            y.SupportMap(ly, out var fy);
+            float gap = JVector.Dot(dy.Position, axis) - JVector.Dot(fy, ly) - (JVector.Dot(dx.Position, axis) + JVector.Dot(fx, lx));
+            if (Apart(gap, rel, axis, turn)) return true;
+        }
+        // boxes side by side at an angle: their own faces part them where the centre line does not
+        for (int i = 0; i < 6; i++)
+        {
+            var u = (i % 3) switch { 0 => JVector.UnitX, 1 => JVector.UnitY, _ => JVector.UnitZ };
+            var a = JVector.Transform(u, i < 3 ? dx.Orientation : dy.Orientation);
+            if (Apart(Gap(x, in dx, y, in dy, a), rel, a, turn)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A gap along a unit axis that no relative motion of this step can close.</summary>
+    bool Apart(float gap, in JVector rel, in JVector axis, float turn) =>
+        gap > ClearSlack && gap > MathF.Abs(JVector.Dot(rel, axis)) * jitterDt + turn + ClearSlack;
+
+    /// <summary>The space between two shapes' spans along a unit axis (negative where the spans overlap).</summary>
+    static float Gap(RigidBodyShape x, in RigidBodyData dx, RigidBodyShape y, in RigidBodyData dy, in JVector axis)
+    {
+        var lx = JVector.ConjugatedTransform(axis, dx.Orientation);
+        x.SupportMap(lx, out var xHi);
+        x.SupportMap(-lx, out var xLo);
+        var ly = JVector.ConjugatedTransform(axis, dy.Orientation);
+        y.SupportMap(ly, out var yHi);
+        y.SupportMap(-ly, out var yLo);
+        float cx = JVector.Dot(dx.Position, axis), cy = JVector.Dot(dy.Position, axis);
+        return MathF.Max(cy + JVector.Dot(yLo, ly) - (cx + JVector.Dot(xHi, lx)), cx + JVector.Dot(xLo, lx) - (cy + JVector.Dot(yHi, ly)));
+    }
+
+    /// <summary>How far any point of a shape lies from its body's centre, at most.</summary>
+    static float Reach(RigidBodyShape s, in JVector centre)
+    {
+        var b = s.WorldBoundingBox;
+        return JVector.Max(JVector.Abs(b.Min - centre), JVector.Abs(b.Max - centre)).Length();
     }
 
     static bool MayCollide(Collider a, Collider b)
@@ -164,6 +250,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // the overlap test's own verdict, before the edge smoothing changes it; the sweep pass registers its hits here too
+        if (penetration > 0f && discoveringCcd is { } ccd && !ccd(jworld)) NoteOverlap(shapeA, shapeB);
         if (!edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (shapeA is not IColliderProxy pa || shapeB is not IColliderProxy pb) return true;
         var ca = pa.Owner; var cb = pb.Owner;
@@ -216,6 +304,13 @@ internal sealed partial class PhysicsWorld
         }
         finally { if (mt) Monitor.Exit(recordGate); }
         return true;
+    }
+
+    void NoteOverlap(RigidBodyShape x, RigidBodyShape y)
+    {
+        var key = OverlapKey(x, y);
+        if (!Physics.MultiThreaded) { overlapping.Add(key); return; }
+        lock (overlapping) overlapping.Add(key);
     }
 
     /// <summary>After each Jitter2 step's solve: impulses and points of the contacts noted above.</summary>

@@ -102,6 +102,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INa
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
         };
+        jworld.PreStep += _ => overlapping.Clear();
         jworld.PostSubStep += OnPostSubStep;
         jworld.DynamicTree.Filter = TreeFilter;
     }
