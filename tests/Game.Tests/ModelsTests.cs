@@ -512,4 +512,46 @@ public class ModelsTests
         Assert.InRange(near, 1000, 8000);
         Assert.True(far * 3 < near, $"{far} of {near}");
     }
+
+    /// <summary>What a built model's shadow costs against its full detail: (fine, cast) triangles of its shadow casters.</summary>
+    static (int fine, int cast) ShadowTriangles(Transform root)
+    {
+        int fine = 0, cast = 0;
+        foreach (var r in root.Entity.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.CastShadows) continue;
+            var full = r.SharedMesh!;
+            var coarse = r.LodMesh ?? full;
+            Assert.Equal(full.SubMeshCount, coarse.SubMeshCount);
+            // no part jumps in size or place when it switches, and none loses its outline
+            Assert.True(Vector3.Distance(full.Bounds.Center, coarse.Bounds.Center) < CoarseStandIns.Cell, r.Entity.Name);
+            Assert.True(Vector3.Distance(full.Bounds.Size, coarse.Bounds.Size) < 2f * CoarseStandIns.Cell, r.Entity.Name);
+            for (int s = 0; s < full.SubMeshCount; s++)
+                if (full.TriangleSpan(s).Length > 0) Assert.True(coarse.TriangleSpan(s).Length > 0, $"{r.Entity.Name} sub-mesh {s}");
+            fine += full.TriangleCount;
+            cast += coarse.TriangleCount;
+        }
+        return (fine, cast);
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void A_bike_casts_its_shadow_with_a_few_thousand_triangles(string name)
+    {
+        var parts = BuildBike(name, out var t);
+        using var _ = t;
+        var (fine, cast) = ShadowTriangles(parts.Root);
+        Assert.True(cast * 3 < fine, $"{cast} of {fine}");
+        Assert.InRange(cast, 300, 8000);
+    }
+
+    [Fact]
+    public void The_rider_casts_its_shadow_with_a_few_thousand_triangles()
+    {
+        RiderParts? rider = null;
+        using var t = new TestEngine(_ => rider = RiderModel.Create(RiderLook.Default, Vector3.Zero));
+        var (fine, cast) = ShadowTriangles(rider!.Root);
+        Assert.True(cast * 3 < fine, $"{cast} of {fine}");
+        Assert.InRange(cast, 300, 4000);
+    }
 }

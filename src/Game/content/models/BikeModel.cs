@@ -16,6 +16,7 @@ public static class BikeModel
         var b = new BikeBuild(BikeSpec.For(look));
         b.BuildAll();
         b.Assemble(root);
+        CoarseStandIns.Add(root);
         return BikeParts.Find(root);
     }
 

@@ -91,6 +91,7 @@ public static class RiderModel
         }
         var m = new RiderMeshes(bones, materials);
         m.BuildAll();
+        CoarseStandIns.Add(root);
         return RiderParts.Find(root);
     }
 
