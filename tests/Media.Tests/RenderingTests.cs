@@ -297,4 +297,51 @@ public class RenderingTests
         for (int y = 0; y < 32; y++) seam += MathF.Abs(noise.GetPixel(0, y).R - noise.GetPixel(31, y).R);
         Assert.True(seam / 32 < 0.15f, $"seam {seam / 32}");
     }
+
+    static float SignedVolume(Mesh m, int submesh)
+    {
+        var v = m.VertexSpan;
+        var tris = m.TriangleSpan(submesh);
+        float vol = 0f;
+        for (int i = 0; i < tris.Length; i += 3) vol += Vector3.Dot(v[tris[i]], Vector3.Cross(v[tris[i + 1]], v[tris[i + 2]])) / 6f;
+        return vol;
+    }
+
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.15f)]
+    public void A_clustered_mesh_keeps_its_outline_winding_and_sub_meshes_with_fewer_triangles(float cell)
+    {
+        var b = new MeshBuilder().Sphere(new Vector3(0.3f, 1f, -0.2f), 0.5f, 48, 96);
+        var fine = b.ToMesh("Ball");
+        // a second sub-mesh: a box far smaller than a cell vanishes, the cube does not
+        var box = new MeshBuilder().Box(new Vector3(2f, 0f, 0f), new Vector3(0.6f, 0.6f, 0.6f)).ToMesh("Box");
+        int n = fine.VertexCount;
+        var verts = fine.Vertices.Concat(box.Vertices).ToArray();
+        fine.Set(verts, [.. fine.Normals, .. box.Normals], null, null, fine.Triangles);
+        fine.SetTriangles(box.Triangles.Select(i => i + n).ToArray(), 1);
+
+        var coarse = MeshSimplifier.Cluster(fine, cell);
+
+        Assert.Equal(2, coarse.SubMeshCount);
+        Assert.True(coarse.TriangleSpan(0).Length * 2 < fine.TriangleSpan(0).Length);
+        Assert.True(Vector3.Distance(fine.Bounds.Min, coarse.Bounds.Min) < cell);
+        Assert.True(Vector3.Distance(fine.Bounds.Max, coarse.Bounds.Max) < cell);
+        for (int s = 0; s < 2; s++)
+        {
+            float a = SignedVolume(fine, s), c = SignedVolume(coarse, s);
+            // same sign: faces still point out; and about the same body
+            Assert.True(c / a > 0.75f && c / a < 1.05f, $"sub-mesh {s}: {c} against {a}");
+        }
+        foreach (var nrm in coarse.NormalSpan) Assert.Equal(1f, nrm.Length(), 3);
+    }
+
+    [Fact]
+    public void Clustering_drops_what_is_smaller_than_a_cell_and_refuses_a_bad_cell()
+    {
+        var tiny = new MeshBuilder().Box(new Vector3(0.51f, 0.51f, 0.51f), new Vector3(0.02f, 0.02f, 0.02f)).ToMesh("Tiny");
+        Assert.Equal(0, MeshSimplifier.Cluster(tiny, 0.5f).TriangleCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshSimplifier.Cluster(tiny, 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshSimplifier.Cluster(tiny, float.NaN));
+    }
 }
