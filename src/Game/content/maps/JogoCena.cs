@@ -142,6 +142,8 @@ public static class JogoCena
     static void Buildings(MapKit kit)
     {
         var rng = new Rng(7);
+        // the bands stand 3 cm off the facades, well inside the shadow the facades cast
+        kit.CastsNoShadow(windows);
         for (int side = 0; side < 4; side++)
         {
             for (float s = -Half + 10f; s < Half - 10f; s += 22f)

@@ -7,6 +7,7 @@ namespace Grau.Game.Content.Maps;
 public sealed class MapKit
 {
     readonly Dictionary<Material, MeshBuilder> builders = new();
+    readonly HashSet<Material> noShadow = new();
     readonly Entity root;
     readonly Entity solids;
 
@@ -26,6 +27,12 @@ public sealed class MapKit
         if (!builders.TryGetValue(m, out var b)) { b = new MeshBuilder(); builders[m] = b; }
         return b;
     }
+
+    /// <summary>
+    /// Geometry of <paramref name="m"/> casts no shadow: for what lies flat on a surface that casts
+    /// the same shadow itself (window bands on a facade).
+    /// </summary>
+    public void CastsNoShadow(Material m) => noShadow.Add(m);
 
     /// <summary>A solid box, drawn and collided.</summary>
     public void Box(Material m, Vector3 center, Vector3 size, Quaternion? rotation = null, string tag = Entity.Untagged, float bevel = 0f)
@@ -79,6 +86,7 @@ public sealed class MapKit
             var r = e.AddComponent<MeshRenderer>();
             r.SharedMesh = b.ToMesh(mat.Name);
             r.SharedMaterial = mat;
+            r.CastShadows = !noShadow.Contains(mat);
         }
         builders.Clear();
     }
