@@ -8,7 +8,7 @@ namespace Grau.Game.Content.Models;
 public static class CoarseStandIns
 {
     /// <summary>Detail finer than this goes: bevels, seams, finger segments, tyre tread.</summary>
-    public const float Cell = 0.05f;
+    public const float Cell = 0.065f;
 
     /// <summary>Past this distance the merged meshes are drawn too (a bike is a few dozen pixels there).</summary>
     public const float LodDistance = 35f;
