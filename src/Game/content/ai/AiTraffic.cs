@@ -18,7 +18,7 @@ public static class AiTraffic
     // ---------------- JogoCena ----------------
 
     /// <summary>The plaza's race loop, outside the ring road and its lamps, inside the buildings.</summary>
-    public static RouteSpec JogoCenaRoute => new()
+    public static RouteShape JogoCenaRoute => new()
     {
         Name = "Race Loop",
         Corners = [new(-135f, 0f, -135f), new(135f, 0f, -135f), new(135f, 0f, 135f), new(-135f, 0f, 135f)],
@@ -42,16 +42,16 @@ public static class AiTraffic
 
     public static void JogoCena()
     {
-        var spec = JogoCenaRoute;
-        var route = Routes.Build(spec, AiSettings.Race);
+        var shape = JogoCenaRoute;
+        var route = Routes.Build(shape, AiSettings.Race);
         AddPolice(JogoCenaPosts);
-        AddRacers(spec, route, JogoCenaRacers, startDistance: 60f);
+        AddRacers(shape, route, JogoCenaRacers, startDistance: 60f);
     }
 
     // ---------------- Cidade ----------------
 
     /// <summary>Round the plaza block on the inner streets (the outer ones carry the kickers).</summary>
-    public static RouteSpec CidadeRoute => new()
+    public static RouteShape CidadeRoute => new()
     {
         Name = "Plaza Loop",
         Corners = [new(-26f, 0f, -26f), new(26f, 0f, -26f), new(26f, 0f, 26f), new(-26f, 0f, 26f)],
@@ -79,7 +79,7 @@ public static class AiTraffic
     // ---------------- Orla ----------------
 
     /// <summary>East along the avenue, up the east park path, back along the promenade path, down the middle one.</summary>
-    public static RouteSpec OrlaRoute => new()
+    public static RouteShape OrlaRoute => new()
     {
         Name = "Park Loop",
         Corners = [new(2.5f, 0f, -16f), new(122.5f, 0f, -16f), new(122.5f, 0f, 28f), new(2.5f, 0f, 28f)],
@@ -132,12 +132,12 @@ public static class AiTraffic
     }
 
     /// <summary>Race cars in a staggered two-wide grid behind a point of the route, facing along it.</summary>
-    public static List<RaceAIControl> AddRacers(RouteSpec spec, AIPath route, int count, float startDistance)
+    public static List<RaceAIControl> AddRacers(RouteShape shape, AIPath route, int count, float startDistance)
     {
         var drivers = new List<RaceAIControl>(count);
         for (int i = 0; i < count; i++)
         {
-            var (position, direction) = Routes.PointAt(spec, startDistance - i * 9f);
+            var (position, direction) = Routes.PointAt(shape, startDistance - i * 9f);
             var side = Vector3.Cross(Vector3.UnitY, direction);
             var at = position + side * (i % 2 == 0 ? -1.8f : 1.8f) + Vector3.UnitY * 0.02f;
             var tuning = AiCars.Racers[i % AiCars.Racers.Length];

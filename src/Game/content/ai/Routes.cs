@@ -8,7 +8,7 @@ namespace Grau.Game.Content.Ai;
 /// allows at a given sideways grip, lowered ahead of every bend so a car can brake down to it, and
 /// never above the straights' limit.
 /// </summary>
-public sealed class RouteSpec
+public sealed class RouteShape
 {
     public required string Name { get; init; }
     /// <summary>The corners in driving order, on the ground (y is the waypoints' height).</summary>
@@ -31,22 +31,22 @@ public sealed class RouteSpec
 public static class Routes
 {
     /// <summary>The route's centre line sampled evenly, and the bend radius at each sample (infinite on straights).</summary>
-    public static List<(Vector3 point, float radius)> Sample(RouteSpec spec)
+    public static List<(Vector3 point, float radius)> Sample(RouteShape shape)
     {
         var line = new List<(Vector3 p, float r)>();
-        int n = spec.Corners.Length;
-        if (n < 3) throw new ArgumentException($"route '{spec.Name}' needs three corners or more");
+        int n = shape.Corners.Length;
+        if (n < 3) throw new ArgumentException($"route '{shape.Name}' needs three corners or more");
         // each corner becomes an arc between the points where it meets its two sides
         var arcs = new (Vector3 start, Vector3 end, Vector3 centre, float radius, float sweep)[n];
         for (int i = 0; i < n; i++)
         {
-            var prev = spec.Corners[(i + n - 1) % n];
-            var c = spec.Corners[i];
-            var next = spec.Corners[(i + 1) % n];
+            var prev = shape.Corners[(i + n - 1) % n];
+            var c = shape.Corners[i];
+            var next = shape.Corners[(i + 1) % n];
             var a = V3.Normalize((prev - c).ZeroHeight());
             var b = V3.Normalize((next - c).ZeroHeight());
             float turn = MathF.Acos(MathX.Clamp(Vector3.Dot(-a, b), -1f, 1f));   // heading change
-            float r = spec.Radii[spec.Radii.Length == 1 ? 0 : i];
+            float r = shape.Radii[shape.Radii.Length == 1 ? 0 : i];
             float cut = r * MathF.Tan(turn * 0.5f);
             var bis = V3.Normalize(a + b);
             var centre = c + bis * (r / MathF.Cos(turn * 0.5f));
@@ -81,7 +81,7 @@ public static class Routes
             total += Vector3.Distance(fine[i].p, fine[(i + 1) % fine.Count].p);
         }
         along[^1] = total;
-        int count = Math.Max(3, (int)MathF.Round(total / spec.Spacing));
+        int count = Math.Max(3, (int)MathF.Round(total / shape.Spacing));
         float step = total / count;
         int j = 0;
         for (int w = 0; w < count; w++)
@@ -98,32 +98,32 @@ public static class Routes
     }
 
     /// <summary>The speed limit at each sample: the bend's own, then held low enough ahead of each bend to brake for it.</summary>
-    public static float[] Limits(RouteSpec spec, List<(Vector3 point, float radius)> line)
+    public static float[] Limits(RouteShape shape, List<(Vector3 point, float radius)> line)
     {
         int n = line.Count;
         var v = new float[n];
         for (int i = 0; i < n; i++)
-            v[i] = MathX.Clamp(MathF.Sqrt(spec.Grip * line[i].radius), spec.MinLimit, spec.StraightLimit);
+            v[i] = MathX.Clamp(MathF.Sqrt(shape.Grip * line[i].radius), shape.MinLimit, shape.StraightLimit);
         // braking: walk backwards round the loop twice so every bend reaches the straights before it
         for (int pass = 0; pass < 2 * n; pass++)
         {
             int i = (n - 1 - pass % n + n) % n;
             int next = (i + 1) % n;
             float gap = Vector3.Distance(line[i].point, line[next].point);
-            v[i] = MathF.Min(v[i], MathF.Sqrt(v[next] * v[next] + 2f * spec.Braking * gap));
+            v[i] = MathF.Min(v[i], MathF.Sqrt(v[next] * v[next] + 2f * shape.Braking * gap));
         }
         return v;
     }
 
     /// <summary>The route object with one child object per waypoint.</summary>
-    public static AIPath Build(RouteSpec spec, BaseAIConfigAsset? config = null)
+    public static AIPath Build(RouteShape shape, BaseAIConfigAsset? config = null)
     {
         // a route reads its waypoints when it is created, so it is put together in a template
         // (nothing there runs) and made in the scene whole
-        var template = Vehicles.CachedTemplates.Get("Route " + spec.Name, root =>
+        var template = Vehicles.CachedTemplates.Get("Route " + shape.Name, root =>
         {
-            var line = Sample(spec);
-            var limits = Limits(spec, line);
+            var line = Sample(shape);
+            var limits = Limits(shape, line);
             var route = root.AddComponent<AIPath>();
             route.LoopedPath = true;
             route.AIConfigAsset = config;
@@ -134,14 +134,14 @@ public static class Routes
                 route.Waypoints.Add(new WaypointData
                 {
                     Point = e.Transform,
-                    OvertakeZoneLeft = spec.OvertakeLeft,
-                    OvertakeZoneRight = spec.OvertakeRight,
+                    OvertakeZoneLeft = shape.OvertakeLeft,
+                    OvertakeZoneRight = shape.OvertakeRight,
                     SpeedLimit = limits[i],
                 });
             }
         });
         var made = template.Instantiate(Vector3.Zero, Quaternion.Identity);
-        made.Name = spec.Name;
+        made.Name = shape.Name;
         return made.GetComponent<AIPath>()!;
     }
 
@@ -149,9 +149,9 @@ public static class Routes
     /// Where a route passes a distance along it, and its heading there, from the route's layout
     /// (usable while the scene is still being built, before the route itself is set up).
     /// </summary>
-    public static (Vector3 position, Vector3 direction) PointAt(RouteSpec spec, float distance)
+    public static (Vector3 position, Vector3 direction) PointAt(RouteShape shape, float distance)
     {
-        var line = Sample(spec);
+        var line = Sample(shape);
         float total = 0f;
         for (int i = 0; i < line.Count; i++) total += Vector3.Distance(line[i].point, line[(i + 1) % line.Count].point);
         float d = distance - total * MathF.Floor(distance / total);

@@ -13,7 +13,7 @@ public static class BikeModel
     /// </summary>
     public static BikeParts Build(Transform root, BikeLook look)
     {
-        var b = new BikeBuild(BikeSpec.For(look));
+        var b = new BikeBuild(BikeMeasures.For(look));
         b.BuildAll();
         b.Assemble(root);
         CoarseStandIns.Add(root);
@@ -42,7 +42,7 @@ public static class BikeModel
 /// <summary>The builders and points of one bike while it is being made.</summary>
 internal sealed partial class BikeBuild
 {
-    readonly BikeSpec s;
+    readonly BikeMeasures s;
     readonly BikeLook look;
 
     readonly Kit body = new(), handles = new(), slider = new(), frontSpin = new(), swing = new(), rearSpin = new(), shock = new();
@@ -58,10 +58,10 @@ internal sealed partial class BikeBuild
 
     enum Attach { Body, Handles }
 
-    public BikeBuild(BikeSpec spec)
+    public BikeBuild(BikeMeasures measures)
     {
-        s = spec;
-        look = spec.Look;
+        s = measures;
+        look = measures.Look;
     }
 
     public void BuildAll()

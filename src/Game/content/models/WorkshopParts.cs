@@ -33,9 +33,9 @@ public static class WorkshopParts
     /// "Slot.&lt;category&gt;" object, where <see cref="BikeModel.Build"/> puts its parts).
     /// </summary>
     public static WorkshopPart Build(BikeLook look, string category, int index, Transform slot) =>
-        Build(BikeSpec.For(look), category, index, slot);
+        Build(BikeMeasures.For(look), category, index, slot);
 
-    internal static WorkshopPart Build(BikeSpec s, string category, int index, Transform slot)
+    internal static WorkshopPart Build(BikeMeasures s, string category, int index, Transform slot)
     {
         var list = PartNames(category);
         if ((uint)index >= (uint)list.Count) throw new ArgumentOutOfRangeException(nameof(index), $"'{category}' has parts 0..{list.Count - 1}");
@@ -54,7 +54,7 @@ public static class WorkshopParts
 /// <summary>The geometry of one workshop part, in its slot's frame.</summary>
 internal sealed class PartBuild
 {
-    readonly BikeSpec s;
+    readonly BikeMeasures s;
     readonly BikeLook look;
     readonly string name;
     readonly MeshBuilder primary = new(), secondary = new();
@@ -62,10 +62,10 @@ internal sealed class PartBuild
     Surface primarySurface = Surface.Paint, secondarySurface = Surface.Metal;
     Color primaryColor = Color.White, secondaryColor = Color.White;
 
-    public PartBuild(BikeSpec spec, string partName)
+    public PartBuild(BikeMeasures measures, string partName)
     {
-        s = spec;
-        look = spec.Look;
+        s = measures;
+        look = measures.Look;
         name = partName;
     }
 

@@ -4,7 +4,7 @@ namespace Grau.Game.Content.Models;
 /// The measurements of one bike, in its rest frame (origin on the ground midway between the
 /// axles, x right, y up, z forward), worked out from its look and style.
 /// </summary>
-internal sealed class BikeSpec
+internal sealed class BikeMeasures
 {
     public required BikeLook Look;
     public BikeStyle Style => Look.Style;
@@ -71,9 +71,9 @@ internal sealed class BikeSpec
     /// <summary>The muffler mount's rotation: local z along the muffler (back and up), x toward the bike's left.</summary>
     public Quaternion ExhaustRotation => Q.LookRotation(new Vector3(0f, MathF.Sin(ExhaustPitch * MathX.Deg2Rad), -MathF.Cos(ExhaustPitch * MathX.Deg2Rad)));
 
-    public static BikeSpec For(BikeLook look)
+    public static BikeMeasures For(BikeLook look)
     {
-        var s = new BikeSpec { Look = look };
+        var s = new BikeMeasures { Look = look };
         s.Wheelbase = Math.Clamp(look.Wheelbase, 1.25f, 1.5f);
         s.Rf = Math.Clamp(look.FrontWheelRadius, 0.22f, 0.45f);
         s.Rr = Math.Clamp(look.RearWheelRadius, 0.22f, 0.45f);
