@@ -43,8 +43,7 @@ public sealed class PointerScript : IHarnessPlugin
         {
             string where = $"{Option} {source}:{n}";
             if (parts.Length != 4) throw new OptionsException($"{where}: expected 'time down|move|up x y', got '{line}'");
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
-                throw new OptionsException($"{where}: '{parts[0]}' is not a time in seconds");
+            double t = ScriptFile.Time(parts[0], where);
             Kind kind = parts[1].ToLowerInvariant() switch
             {
                 "down" => Kind.Down,

@@ -42,8 +42,7 @@ public sealed class KeyScript : IHarnessPlugin
         {
             string where = $"{Option} {source}:{n}";
             if (parts.Length != 3) throw new OptionsException($"{where}: expected 'time key down|up', got '{line}'");
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
-                throw new OptionsException($"{where}: '{parts[0]}' is not a time in seconds");
+            double t = ScriptFile.Time(parts[0], where);
             if (!TryKey(parts[1], out var key)) throw new OptionsException($"{where}: '{parts[1]}' is not a key name (W, UpArrow, Space, LeftShift...)");
             bool down = parts[2].ToLowerInvariant() switch
             {

@@ -17,6 +17,14 @@ internal static class ScriptFile
         }
     }
 
+    /// <summary>A script line's time: seconds of the unscaled clock, invariant decimals, finite and not negative.</summary>
+    public static double Time(string word, string where)
+    {
+        if (!double.TryParse(word, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+            throw new OptionsException($"{where}: '{word}' is not a time in seconds");
+        return t;
+    }
+
     /// <summary>
     /// The steps of every file given with <paramref name="option"/>, in time order (equal times keep
     /// the files' order). A file that cannot be read stops the game with the option and the reason.

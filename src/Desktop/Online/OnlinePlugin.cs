@@ -73,12 +73,7 @@ public sealed class OnlinePlugin : IHarnessPlugin
         return (value[..i], Seconds(option, value[(i + 1)..]));
     }
 
-    static double Seconds(string option, string s)
-    {
-        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
-            throw new OptionsException($"{option}: '{s}' is not a time in seconds");
-        return t;
-    }
+    static double Seconds(string option, string s) => ScriptFile.Time(s, option);
 
     public void BeforeFrame()
     {
